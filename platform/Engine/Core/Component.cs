@@ -1,0 +1,116 @@
+using System.Collections;
+using Engine.Physics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of every behaviour. The engine calls an overridden callback only: creation (<see cref="Awake"/>),
+/// enable, <see cref="Start"/> before the first update, <see cref="Update"/> every frame, <see cref="FixedUpdate"/>
+/// every physics step, <see cref="LateUpdate"/> after the frame's updates, trigger and collision events,
+/// application pause, disable and destroy.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+
+    /// <summary>The object this component sits on.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !IsDestroyed && _sceneObject is { IsAlive: true };
+
+    internal bool IsDestroyed { get; set; }
+    internal bool Awakened { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+    internal CallbackMask Callbacks { get; private set; }
+    internal int[] ListSlots { get; } = [-1, -1, -1, -1, -1];
+    internal List<Routine>? Routines { get; set; }
+
+    /// <summary>Whether the component takes part; a disabled one gets no updates. Changing it calls enable or disable.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_sceneObject == null) return;
+            if (value) EngineRuntime.Activate(this);
+            else EngineRuntime.Deactivate(this);
+            OnEnabledChanged();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && EnabledCalled && IsAlive;
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        Callbacks = CallbackMasks.Of(GetType());
+    }
+
+    /// <summary>Hook for platform components that track their own enabled flag (colliders, renderers).</summary>
+    internal virtual void OnEnabledChanged() { }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren(into, includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed routine without a name; it runs to its first yield at once.</summary>
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(string.Empty, routine);
+
+    /// <summary>
+    /// Starts a named timed routine; it runs to its first yield at once and is resumed by the frame loop.
+    /// Routines end with their object (destroyed or deactivated).
+    /// </summary>
+    public Routine StartRoutine(string name, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Routine \"{name}\" cannot start: {GetType().Name} on \"{_sceneObject?.Name}\" is inactive or destroyed.");
+        return RoutineScheduler.Start(this, name, routine);
+    }
+
+    /// <summary>Stops every routine of this component with that name.</summary>
+    public void StopRoutine(string name) => RoutineScheduler.Stop(this, name);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+
+    public bool IsRoutineRunning(string name) => RoutineScheduler.IsRunning(this, name);
+
+    /// <summary>Destroys a component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || !component.IsAlive) return;
+        EngineRuntime.ScheduleDestroy(component);
+    }
+
+    public override string ToString() => $"{GetType().Name} on {_sceneObject?.Name ?? "(detached)"}";
+}
