@@ -1,0 +1,11 @@
+namespace Engine.Rendering;
+
+public enum PrimitiveType
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Plane,
+    Capsule,
+    Wedge,
+}
