@@ -55,7 +55,11 @@ public abstract class Component
     {
         _sceneObject = owner;
         Callbacks = CallbackMasks.Of(GetType());
+        OnAttached();
     }
+
+    /// <summary>Hook for platform components that apply settings made before they were attached.</summary>
+    internal virtual void OnAttached() { }
 
     /// <summary>Hook for platform components that track their own enabled flag (colliders, renderers).</summary>
     internal virtual void OnEnabledChanged() { }

@@ -299,6 +299,7 @@ public static class EngineRuntime
         Time.FrameCount++;
         NativeMessages.Deliver();
         Input.Sample(InputFeed);
+        Ui.UiEvents.Process();
 
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.UnscaledTime += unscaledDelta;

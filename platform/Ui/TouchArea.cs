@@ -1,0 +1,7 @@
+namespace Engine.Ui;
+
+/// <summary>A graphic that catches touches in its rectangle and draws nothing.</summary>
+public class TouchArea : Graphic
+{
+    public override bool Draws => false;
+}
