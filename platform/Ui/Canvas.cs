@@ -26,16 +26,16 @@ public sealed class Canvas : Component
         return obj;
     }
 
-    protected internal override void Awake() => FitScreen();
+    protected override void Awake() => FitScreen();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         FitScreen();
         if (!_all.Contains(this)) _all.Add(this);
         _all.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : 0);
     }
 
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected override void OnDisable() => _all.Remove(this);
 
     private void FitScreen()
     {

@@ -30,23 +30,23 @@ internal static class CallbackMasks
     private static CallbackMask Compute(Type type)
     {
         CallbackMask mask = CallbackMask.None;
-        void Check(string method, CallbackMask flag)
+        void Check(string method, CallbackMask flag, params Type[] parameters)
         {
-            MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
             if (m != null && m.DeclaringType != typeof(Component)) mask |= flag;
         }
-        Check(nameof(Component.Update), CallbackMask.Update);
-        Check(nameof(Component.FixedUpdate), CallbackMask.FixedUpdate);
-        Check(nameof(Component.LateUpdate), CallbackMask.LateUpdate);
-        Check(nameof(Component.OnTriggerEnter), CallbackMask.Trigger);
-        Check(nameof(Component.OnTriggerExit), CallbackMask.Trigger);
-        Check(nameof(Component.OnCollisionEnter), CallbackMask.Collision);
-        Check(nameof(Component.OnApplicationPause), CallbackMask.Pause);
-        Check(nameof(Component.Awake), CallbackMask.Awake);
-        Check(nameof(Component.OnEnable), CallbackMask.Enable);
-        Check(nameof(Component.Start), CallbackMask.Start);
-        Check(nameof(Component.OnDisable), CallbackMask.Disable);
-        Check(nameof(Component.OnDestroy), CallbackMask.Destroy);
+        Check("Update", CallbackMask.Update);
+        Check("FixedUpdate", CallbackMask.FixedUpdate);
+        Check("LateUpdate", CallbackMask.LateUpdate);
+        Check("OnTriggerEnter", CallbackMask.Trigger, typeof(Physics.Collider));
+        Check("OnTriggerExit", CallbackMask.Trigger, typeof(Physics.Collider));
+        Check("OnCollisionEnter", CallbackMask.Collision, typeof(Physics.Collision));
+        Check("OnApplicationPause", CallbackMask.Pause, typeof(bool));
+        Check("Awake", CallbackMask.Awake);
+        Check("OnEnable", CallbackMask.Enable);
+        Check("Start", CallbackMask.Start);
+        Check("OnDisable", CallbackMask.Disable);
+        Check("OnDestroy", CallbackMask.Destroy);
         return mask;
     }
 }

@@ -122,7 +122,7 @@ public static class EngineRuntime
         if (!c.Awakened)
         {
             c.Awakened = true;
-            if ((c.Callbacks & CallbackMask.Awake) != 0) Invoke(c, static x => x.Awake(), "Awake");
+            if ((c.Callbacks & CallbackMask.Awake) != 0) Invoke(c, static x => x.CallAwake(), "Awake");
             if (!c.IsAlive || !obj.ActiveInHierarchy) return;
         }
         if (!c.Enabled || c.EnabledCalled) return;
@@ -133,7 +133,7 @@ public static class EngineRuntime
         if ((m & CallbackMask.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((m & CallbackMask.Pause) != 0) _pause.Add(c);
         if (!c.Started) _pendingStart.Add(c);
-        if ((m & CallbackMask.Enable) != 0) Invoke(c, static x => x.OnEnable(), "OnEnable");
+        if ((m & CallbackMask.Enable) != 0) Invoke(c, static x => x.CallOnEnable(), "OnEnable");
         ComponentEnabled?.Invoke(c);
     }
 
@@ -146,7 +146,7 @@ public static class EngineRuntime
         _lateUpdate.Remove(c);
         _pause.Remove(c);
         if (!c.SceneObject.ActiveInHierarchy || c.IsDestroyed) RoutineScheduler.StopAll(c);
-        if ((c.Callbacks & CallbackMask.Disable) != 0) Invoke(c, static x => x.OnDisable(), "OnDisable");
+        if ((c.Callbacks & CallbackMask.Disable) != 0) Invoke(c, static x => x.CallOnDisable(), "OnDisable");
         ComponentDisabled?.Invoke(c);
     }
 
@@ -201,7 +201,7 @@ public static class EngineRuntime
         Deactivate(c);
         RoutineScheduler.StopAll(c);
         _pendingStart.Remove(c);
-        if (c.Awakened && (c.Callbacks & CallbackMask.Destroy) != 0) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awakened && (c.Callbacks & CallbackMask.Destroy) != 0) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         ComponentDestroyed?.Invoke(c);
         if (detach) c.SceneObject.Components.Remove(c);
     }
@@ -317,7 +317,7 @@ public static class EngineRuntime
         {
             Component? c = _update[i];
             if (c == null) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { EngineLog.Exception(e, $"Update of {c} failed"); }
         }
         _update.Compact();
@@ -328,7 +328,7 @@ public static class EngineRuntime
         {
             Component? c = _lateUpdate[i];
             if (c == null) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { EngineLog.Exception(e, $"LateUpdate of {c} failed"); }
         }
         _lateUpdate.Compact();
@@ -355,7 +355,7 @@ public static class EngineRuntime
                 {
                     Component? c = _fixedUpdate[i];
                     if (c == null) continue;
-                    try { c.FixedUpdate(); }
+                    try { c.CallFixedUpdate(); }
                     catch (Exception e) { EngineLog.Exception(e, $"FixedUpdate of {c} failed"); }
                 }
                 _fixedUpdate.Compact();
@@ -378,7 +378,7 @@ public static class EngineRuntime
             Component c = _pendingStart[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            if ((c.Callbacks & CallbackMask.Start) != 0) Invoke(c, static x => x.Start(), "Start");
+            if ((c.Callbacks & CallbackMask.Start) != 0) Invoke(c, static x => x.CallStart(), "Start");
         }
         _pendingStart.RemoveAll(static c => c.Started || !c.IsAlive);
     }
@@ -392,7 +392,7 @@ public static class EngineRuntime
         {
             Component? c = _pause[i];
             if (c == null) continue;
-            try { c.OnApplicationPause(paused); }
+            try { c.CallOnApplicationPause(paused); }
             catch (Exception e) { EngineLog.Exception(e, $"OnApplicationPause of {c} failed"); }
         }
         _pause.Compact();

@@ -51,13 +51,13 @@ public sealed class Camera : Component
 
     public float Aspect => (float)Screen.Width / Screen.Height;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!_all.Contains(this)) _all.Add(this);
         _all.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected override void OnDisable() => _all.Remove(this);
 
     /// <summary>World point to camera space (X right, Y up, Z forward), ignoring scale.</summary>
     public Vector3 WorldToCameraPoint(Vector3 world) =>

@@ -74,14 +74,14 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(this);
+    protected override void OnEnable() => RenderRegistry.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Remove(this);
 
     public void Play()
     {
@@ -119,7 +119,7 @@ public sealed class ParticleEffect : Component
         _next = (_next + 1) % _particles.Length;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         Span<Particle> ps = _particles;

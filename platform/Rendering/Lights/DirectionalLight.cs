@@ -14,9 +14,9 @@ public sealed class DirectionalLight : Component
     /// <summary>The light the window uses: the latest enabled one.</summary>
     public static DirectionalLight? Sun => _sun is { IsActiveAndEnabled: true } ? _sun : null;
 
-    protected internal override void OnEnable() => _sun = this;
+    protected override void OnEnable() => _sun = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_sun == this) _sun = null;
     }
