@@ -1,0 +1,94 @@
+using System.Collections;
+using Engine;
+using Engine.Hosting;
+
+namespace Platform.Tests.Engine;
+
+[Collection("Engine")]
+public sealed class RoutineTests
+{
+    private sealed class Host : Component;
+
+    private static IEnumerator After(YieldInstruction wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Waits_in_game_time_follow_the_time_scale(float scale)
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        Time.TimeScale = scale;
+        float? doneAt = null;
+        c.StartRoutine("wait", After(new WaitForSeconds(1f), () => doneAt = Time.TimeSinceStart));
+        host.StepUntil(() => doneAt != null, 600);
+        Assert.NotNull(doneAt);
+        Assert.InRange(doneAt!.Value, 1f, 1f + 2f * scale / 60f);
+        Assert.InRange(Time.UnscaledTime, 1f / scale - 0.02f, 1f / scale + 0.04f);
+    }
+
+    [Fact]
+    public void Real_time_waits_ignore_the_time_scale()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        Time.TimeScale = 0f;
+        bool done = false;
+        c.StartRoutine("wait", After(new WaitForSecondsRealtime(0.5f), () => done = true));
+        host.StepSeconds(0.45f);
+        Assert.False(done);
+        host.StepSeconds(0.1f);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void Routines_stop_by_name_and_with_their_object()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("h");
+        var c = obj.AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        c.StartRoutine("a", Forever());
+        c.StartRoutine("b", Forever());
+        host.Step(3);
+        c.StopRoutine("a");
+        int before = ticks;
+        host.Step(3);
+        Assert.Equal(before + 3, ticks); // only "b" still runs
+        obj.SetActive(false);
+        host.Step(3);
+        Assert.Equal(before + 3, ticks);
+        Assert.False(c.IsRoutineRunning("b"));
+    }
+
+    [Fact]
+    public void Nested_routines_conditions_and_end_of_frame_resume_in_order()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        bool gate = false;
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner done"); }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("after inner");
+            yield return new WaitUntil(() => gate);
+            log.Add("gate");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("end of frame " + Time.FrameCount);
+        }
+        c.StartRoutine("o", Outer());
+        Assert.Equal(["inner"], log);
+        host.Step(2);
+        Assert.Equal(["inner", "inner done", "after inner"], log);
+        gate = true;
+        host.Step();
+        Assert.Equal(["inner", "inner done", "after inner", "gate", "end of frame " + Time.FrameCount], log);
+    }
+}
