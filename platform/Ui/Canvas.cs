@@ -21,8 +21,9 @@ public sealed class Canvas : Component
     public static SceneObject Create(string name, int sortOrder = 0)
     {
         var obj = new SceneObject(name) { Layer = 5 };
-        obj.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = new Vector2(0.5f, 0.5f) });
-        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent(new UiRect());
+        Canvas canvas = obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        canvas.FitScreen(); // now, so children laid out before the canvas wakes see the screen's size
         return obj;
     }
 
@@ -37,7 +38,7 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => _all.Remove(this);
 
-    private void FitScreen()
+    internal void FitScreen()
     {
         UiRect? rect = GetComponent<UiRect>();
         if (rect == null) return;

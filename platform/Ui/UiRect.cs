@@ -18,46 +18,53 @@ public sealed class UiRect : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Vector2 a = AnchoredPosition; _anchorMin = value; AnchoredPosition = a; }
+        set { Sync(); _anchorMin = value; Sync(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Vector2 a = AnchoredPosition; _anchorMax = value; AnchoredPosition = a; }
+        set { Sync(); _anchorMax = value; Sync(); }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Vector2 a = AnchoredPosition; _pivot = value; AnchoredPosition = a; }
+        set { Sync(); _pivot = value; Sync(); }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Vector2 a = AnchoredPosition; _sizeDelta = value; AnchoredPosition = a; }
+        set { Sync(); _sizeDelta = value; Sync(); }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point, in the parent's pixels.</summary>
     public Vector2 AnchoredPosition
     {
-        get
-        {
-            if (SceneObjectOrNull == null) return _pendingAnchored;
-            Vector3 p = Transform.LocalPosition;
-            return new Vector2(p.X, p.Y) - AnchorReference();
-        }
-        set
-        {
-            if (SceneObjectOrNull == null) { _pendingAnchored = value; _hasPending = true; return; }
-            Vector2 r = AnchorReference() + value;
-            Transform.LocalPosition = new Vector3(r.X, r.Y, Transform.LocalPosition.Z);
-        }
+        get { Sync(); return _anchored; }
+        set { Sync(); _anchored = value; _synced = false; Sync(); }
     }
 
-    private Vector2 _pendingAnchored;
-    private bool _hasPending;
+    private Vector2 _anchored;
+    private Vector3 _appliedLocal;
+    private bool _synced;
+
+    /// <summary>
+    /// Keeps the transform at the anchored position as the parent's rectangle changes; a transform moved directly
+    /// (flying icons) moves the anchored position with it.
+    /// </summary>
+    private void Sync()
+    {
+        if (SceneObjectOrNull == null) return;
+        Vector3 local = Transform.LocalPosition;
+        if (_synced && local != _appliedLocal) _anchored = new Vector2(local.X, local.Y) - AnchorReference();
+        Vector2 r = AnchorReference() + _anchored;
+        var want = new Vector3(r.X, r.Y, local.Z);
+        if (want != local) Transform.LocalPosition = want;
+        _appliedLocal = want;
+        _synced = true;
+    }
 
     /// <summary>Width and height in the parent's pixels (before this object's scale).</summary>
     public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
@@ -76,6 +83,7 @@ public sealed class UiRect : Component
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        SyncChain();
         RectangleF r = LocalRect;
         Matrix4x4 m = Transform.LocalToWorld;
         corners[0] = Vector3.Transform(new Vector3(r.Left, r.Top, 0), m);
@@ -112,7 +120,9 @@ public sealed class UiRect : Component
         _anchorMax = Vector2.One;
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        _anchored = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        _synced = false;
+        Sync();
         return this;
     }
 
@@ -122,15 +132,18 @@ public sealed class UiRect : Component
         _anchorMin = _anchorMax = anchor;
         _pivot = anchor;
         _sizeDelta = size;
-        AnchoredPosition = offset;
+        _anchored = offset;
+        _synced = false;
+        Sync();
         return this;
     }
 
-    internal override void OnAttached()
+    internal override void OnAttached() => Sync();
+
+    private void SyncChain()
     {
-        if (!_hasPending) return;
-        _hasPending = false;
-        AnchoredPosition = _pendingAnchored;
+        ParentRect()?.SyncChain();
+        Sync();
     }
 
     private UiRect? ParentRect() => Transform.Parent?.SceneObject.GetComponent<UiRect>();

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Desktop.CommandLine;
+
+/// <summary>The command line of the game. No arguments plays the game in a window.</summary>
+internal sealed class Options
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDirectory { get; private set; }
+    public bool ReportJson { get; private set; }
+    public int? Level { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? DevicePath { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool FreeCamera { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: CargoDash [options]
+
+          (no options)        play the game in a window
+          --headless          run without a window (600 frames unless --frames says otherwise)
+          --frames N          stop after N frames
+          --screenshot FILE   after the last frame, save the game view as a PNG
+          --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
+          --report json       print a one-line JSON report of the run as the last line
+          --level N           start at level N (1 or more) instead of the saved level
+          --autoplay          replay the level's winning run for the player's truck
+          --replay FILE       replay a recorded input timeline for the player's truck
+          --record FILE       record the player's drag into an input timeline file
+          --device FILE       use a device profile (JSON) for the simulated phone
+          --seed N            seed of the random generator (default: the device profile's)
+          --free-camera       free look with the mouse buttons
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; a bad argument throws <see cref="UsageException"/> naming it.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new UsageException($"{a} needs a whole number of at least {min}, not \"{v}\".");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Number(1); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--data-dir": o.DataDirectory = Value(); break;
+                case "--report":
+                    string kind = Value();
+                    if (kind != "json") throw new UsageException($"--report supports \"json\" only, not \"{kind}\".");
+                    o.ReportJson = true;
+                    break;
+                case "--level": o.Level = Number(1); break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--record": o.RecordPath = Value(); break;
+                case "--device": o.DevicePath = Value(); break;
+                case "--seed": o.Seed = Number(int.MinValue); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--free-camera": o.FreeCamera = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"Unknown option \"{a}\".");
+            }
+        }
+        if (o.Autoplay && o.ReplayPath != null) throw new UsageException("--autoplay and --replay cannot be used together.");
+        return o;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine;
+using Engine.Hosting;
+
+namespace Desktop.Hosting;
+
+/// <summary>Figures of a run for the <c>--report json</c> line: frames, simulated and wall time, allocation, frame times.</summary>
+internal sealed class RunStatistics
+{
+    public const int WarmUpFrames = 120;
+
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly List<double> _frameMs = new(1 << 16);
+    private readonly int _gcAtStart = GcCount();
+    private long _allocatedAtWarmUp;
+    private int _framesAtWarmUp;
+    private double _wallAtWarmUp;
+    private float _simAtWarmUp;
+    private long _lastTicks = Stopwatch.GetTimestamp();
+
+    public int Frames { get; private set; }
+
+    public void FrameDone()
+    {
+        Frames++;
+        long now = Stopwatch.GetTimestamp();
+        _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
+        _lastTicks = now;
+        if (Frames == WarmUpFrames)
+        {
+            _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            _framesAtWarmUp = Frames;
+            _wallAtWarmUp = _wall.Elapsed.TotalMilliseconds;
+            _simAtWarmUp = Time.TimeSinceStart;
+        }
+    }
+
+    private static int GcCount() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+
+    public string ToJson(bool windowed)
+    {
+        double wallMs = _wall.Elapsed.TotalMilliseconds;
+        int measured = Frames - _framesAtWarmUp;
+        double allocPerFrame = _framesAtWarmUp > 0 && measured > 0
+            ? (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / measured
+            : double.NaN;
+        double steadyWall = wallMs - _wallAtWarmUp;
+        double speed = _framesAtWarmUp > 0 && steadyWall > 0 ? (Time.TimeSinceStart - _simAtWarmUp) / (steadyWall / 1000.0) : Time.TimeSinceStart / (wallMs / 1000.0);
+        double[] sorted = [.. _frameMs.Skip(Math.Min(WarmUpFrames, _frameMs.Count / 2))];
+        Array.Sort(sorted);
+
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("simSeconds", Math.Round(Time.TimeSinceStart, 4));
+            w.WriteNumber("wallMs", Math.Round(wallMs, 1));
+            if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
+            else w.WriteNull("allocatedBytesPerFrame");
+            w.WriteNumber("gcCollections", GcCount() - _gcAtStart);
+            w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
+            if (sorted.Length > 0)
+            {
+                w.WriteNumber(windowed ? "medianFrameMs" : "medianStepMs", Math.Round(sorted[sorted.Length / 2], 3));
+                w.WriteNumber(windowed ? "worstFrameMs" : "worstStepMs", Math.Round(sorted[^1], 3));
+            }
+            w.WriteNumber("timeScale", Time.TimeScale);
+            w.WriteString("scene", Scenes.ActiveName);
+            foreach (var kv in RunReport.Fields.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+            {
+                switch (kv.Value)
+                {
+                    case bool b: w.WriteBoolean(kv.Key, b); break;
+                    case int i: w.WriteNumber(kv.Key, i); break;
+                    case long l: w.WriteNumber(kv.Key, l); break;
+                    case float f: w.WriteNumber(kv.Key, f); break;
+                    case double d: w.WriteNumber(kv.Key, d); break;
+                    default: w.WriteString(kv.Key, kv.Value.ToString()); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

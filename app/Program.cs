@@ -1,0 +1,113 @@
+using Desktop.CommandLine;
+using Desktop.Hosting;
+using Device.Profile;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Desktop;
+
+/// <summary>Cargo Dash on the desktop: a window by default, or a headless run for tests and benchmarks.</summary>
+internal static class Program
+{
+    public const int DefaultHeadlessFrames = 600;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            Console.Error.WriteLine("error: --screenshot needs the window; leave out --headless.");
+            return 2;
+        }
+
+        try
+        {
+            Boot(options);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+
+        var stats = new RunStatistics();
+        int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        EngineRuntime.Shutdown();
+        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
+        return code;
+    }
+
+    private static void Boot(Options options)
+    {
+        EngineRuntime.Reset();
+        AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        Preferences.Open(AppInfo.PersistentDataPath);
+        DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
+        if (options.Seed is int seed) profile.Seed = seed;
+        profile.Apply();
+        AppBoot.Start(options);
+    }
+
+    private static int RunHeadless(Options options, RunStatistics stats)
+    {
+        int frames = options.Frames ?? DefaultHeadlessFrames;
+        const float delta = 1f / 60f;
+        for (int i = 0; i < frames && !AppBoot.QuitRequested; i++)
+        {
+            EngineRuntime.Frame(delta, delta);
+            stats.FrameDone();
+            if (AppBoot.RunFinished && options.Frames == null) break;
+        }
+        return 0;
+    }
+
+    private static int RunWindow(Options options, RunStatistics stats)
+    {
+        WindowHost window;
+        try
+        {
+            window = new WindowHost("Cargo Dash");
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"error: {e.Message} Use --headless to run without a window.");
+            return 1;
+        }
+        using (window)
+        {
+            while (!window.ShouldClose && !AppBoot.QuitRequested)
+            {
+                WindowHost.ApplyTargetFrameRate();
+                window.PollInput(EngineRuntime.InputFeed);
+                float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
+                if (stats.Frames == 0) dt = 1f / 60f;
+                EngineRuntime.Frame(dt, dt);
+                window.Draw();
+                stats.FrameDone();
+                if (options.Frames is int n && stats.Frames >= n) break;
+            }
+            if (options.ScreenshotPath != null)
+            {
+                window.SaveScreenshot(options.ScreenshotPath);
+                Console.Error.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+            }
+        }
+        return 0;
+    }
+}

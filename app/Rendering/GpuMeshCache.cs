@@ -1,0 +1,63 @@
+using Engine.Rendering;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Desktop.Rendering;
+
+/// <summary>Engine meshes uploaded to the GPU, re-uploaded when their data changes.</summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private readonly Dictionary<Mesh, (RMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GPU mesh, or null for an empty or too large mesh.</summary>
+    public RMesh? Get(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Version == mesh.Version) return entry.Gpu;
+            Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+            _meshes.Remove(mesh);
+        }
+        if (mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3 || mesh.Vertices.Length > ushort.MaxValue) return null;
+        RMesh gpu = Upload(mesh);
+        _meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    private static RMesh Upload(Mesh m)
+    {
+        int n = m.Vertices.Length;
+        var gpu = new RMesh(n, m.Triangles.Length / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        Span<float> v = new(gpu.Vertices, n * 3);
+        Span<float> nr = new(gpu.Normals, n * 3);
+        Span<float> uv = new(gpu.TexCoords, n * 2);
+        Span<byte> col = new(gpu.Colors, n * 4);
+        Span<ushort> idx = new(gpu.Indices, gpu.TriangleCount * 3);
+        for (int i = 0; i < n; i++)
+        {
+            var p = m.Vertices[i];
+            v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
+            var q = m.Normals != null && i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
+            nr[i * 3] = q.X; nr[i * 3 + 1] = q.Y; nr[i * 3 + 2] = q.Z;
+            var t = m.Uv != null && i < m.Uv.Length ? m.Uv[i] : System.Numerics.Vector2.Zero;
+            uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
+            var c = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : Engine.Color.White;
+            col[i * 4] = ToByte(c.R); col[i * 4 + 1] = ToByte(c.G); col[i * 4 + 2] = ToByte(c.B); col[i * 4 + 3] = ToByte(c.A);
+        }
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(m.Triangles[i], 0, n - 1);
+        Raylib_cs.Raylib.UploadMesh(ref gpu, m.Dynamic);
+        return gpu;
+    }
+
+    public static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+        _meshes.Clear();
+    }
+}

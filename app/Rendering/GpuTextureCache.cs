@@ -1,0 +1,43 @@
+using Engine.Rendering;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Desktop.Rendering;
+
+/// <summary>Engine textures uploaded to the GPU, re-uploaded when their pixels change.</summary>
+internal sealed unsafe class GpuTextureCache : IDisposable
+{
+    private readonly Dictionary<Texture2D, (RTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public RTexture Get(Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version == texture.Version) return entry.Gpu;
+            Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+        }
+        RTexture gpu;
+        fixed (byte* px = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = px,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
+        Raylib_cs.Raylib.SetTextureFilter(gpu, texture.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(gpu, texture.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) Raylib_cs.Raylib.UnloadTexture(e.Gpu);
+        _textures.Clear();
+    }
+}

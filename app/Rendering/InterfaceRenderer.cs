@@ -1,0 +1,223 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Ui;
+using Raylib_cs;
+using Transform = Engine.Transform;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface canvases over the 3D view: images (shapes, textures, fills), text labels with alignment,
+/// wrapping and outline, all faded by their transparency groups. Interface coordinates have Y up; the target has Y down.
+/// </summary>
+internal sealed unsafe class InterfaceRenderer : IDisposable
+{
+    private const int AtlasSize = 64;
+
+    private readonly GpuTextureCache _textures;
+    private readonly Font _font;
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<UiText, (string Text, float Size, float Width, string Wrapped)> _wrapped = new(ReferenceEqualityComparer.Instance);
+    private int _height;
+
+    public InterfaceRenderer(GpuTextureCache textures, string fontPath)
+    {
+        _textures = textures;
+        int[] codepoints = Codepoints();
+        _font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+    }
+
+    // Latin with accents, Cyrillic, Greek and common punctuation: enough for the game's and the dialogs' languages.
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 0x370; c < 0x400; c++) list.Add(c);
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2713]);
+        return [.. list];
+    }
+
+    public void Draw(int height)
+    {
+        _height = height;
+        IReadOnlyList<Canvas> canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (c.IsActiveAndEnabled) DrawTree(c.Transform, 1f);
+        }
+    }
+
+    private void DrawTree(Transform t, float alpha)
+    {
+        SceneObject obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        TransparencyGroup? group = obj.GetComponent<TransparencyGroup>();
+        if (group != null && group.Enabled) alpha *= group.Alpha;
+        if (alpha <= 0.003f) return;
+        List<Component> comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Draws || !g.IsActiveAndEnabled) continue;
+            UiRect? rect = g.Rect;
+            if (rect == null) continue;
+            if (g is UiImage img) DrawImage(img, rect, alpha);
+            else if (g is UiText text) DrawText(text, rect, alpha);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), alpha);
+    }
+
+    private (Vector2 Center, Vector2 Size, float Angle) Frame(UiRect rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        Vector2 bl = Screen(c[0]), tl = Screen(c[1]), tr = Screen(c[2]);
+        Vector2 center = (bl + tr) * 0.5f;
+        float w = Vector2.Distance(tl, tr), h = Vector2.Distance(bl, tl);
+        float angle = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * Mathf.Rad2Deg;
+        return (center, new Vector2(w, h), angle);
+    }
+
+    private Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
+
+    private static Raylib_cs.Color Tint(Engine.Color c, float alpha) => SceneRenderer.ToRaylib(c.WithAlpha(c.A * alpha));
+
+    private void DrawImage(UiImage img, UiRect rect, float alpha)
+    {
+        var (center, size, angle) = Frame(rect);
+        if (size.X <= 0 || size.Y <= 0) return;
+        Raylib_cs.Color color = Tint(img.Color, alpha);
+        float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f) return;
+
+        if (img.Texture != null)
+        {
+            Raylib_cs.Texture2D tex = _textures.Get(img.Texture);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            var dst = new Rectangle(center.X, center.Y, size.X, size.Y);
+            var origin = new Vector2(size.X / 2, size.Y / 2);
+            if (img.FillMethod == FillMethod.Horizontal) { src.Width *= fill; dst.Width *= fill; }
+            else if (img.FillMethod == FillMethod.Vertical) { src.Y = tex.Height * (1 - fill); src.Height *= fill; dst.Height *= fill; origin.Y -= size.Y * (1 - fill); }
+            Raylib.DrawTexturePro(tex, src, dst, origin, angle, color);
+            return;
+        }
+
+        if (img.FillMethod == FillMethod.Radial360 || img.Shape == ImageShape.Circle)
+        {
+            float radius = MathF.Min(size.X, size.Y) / 2f;
+            if (img.FillMethod == FillMethod.Radial360)
+                Raylib.DrawCircleSector(center, radius, -90f, -90f + 360f * fill, 48, color);
+            else if (MathF.Abs(size.X - size.Y) < 1f)
+                Raylib.DrawCircleV(center, radius, color);
+            else
+                Raylib.DrawEllipse((int)center.X, (int)center.Y, size.X / 2f, size.Y / 2f, color);
+            if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+                Raylib.DrawRing(center, radius - img.OutlineWidth, radius, 0, 360, 48, Tint(img.OutlineColor, alpha));
+            return;
+        }
+
+        Vector2 drawSize = size;
+        Vector2 offset = Vector2.Zero;
+        if (img.FillMethod == FillMethod.Horizontal) { drawSize.X *= fill; offset.X = -(size.X - drawSize.X) / 2f; }
+        else if (img.FillMethod == FillMethod.Vertical) { drawSize.Y *= fill; offset.Y = (size.Y - drawSize.Y) / 2f; }
+
+        if (MathF.Abs(angle) > 0.5f)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, drawSize.X, drawSize.Y), drawSize / 2f, angle, color);
+            return;
+        }
+        var r = new Rectangle(center.X - size.X / 2f + (size.X - drawSize.X) / 2f + offset.X, center.Y - drawSize.Y / 2f + offset.Y, drawSize.X, drawSize.Y);
+        if (img.Shape == ImageShape.RoundedRectangle)
+        {
+            float roundness = Math.Clamp(img.CornerRadius * 2f / MathF.Min(r.Width, r.Height), 0f, 1f);
+            Raylib.DrawRectangleRounded(r, roundness, 8, color);
+            if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+                Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, img.OutlineWidth, Tint(img.OutlineColor, alpha));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, color);
+            if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
+                Raylib.DrawRectangleLinesEx(r, img.OutlineWidth, Tint(img.OutlineColor, alpha));
+        }
+    }
+
+    private void DrawText(UiText label, UiRect rect, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var (center, size, angle) = Frame(rect);
+        float fontSize = label.FontSize * (size.Y > 0 && rect.Size.Y > 0 ? size.Y / rect.Size.Y : 1f);
+        float spacing = fontSize * 0.02f;
+        string text = Wrap(label, fontSize, spacing, size.X);
+        byte[] bytes = Utf8(text);
+        Vector2 measured;
+        fixed (byte* p = bytes) measured = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, spacing);
+
+        int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+        float x = col switch { 0 => -size.X / 2f, 1 => -measured.X / 2f, _ => size.X / 2f - measured.X };
+        float y = row switch { 0 => -size.Y / 2f, 1 => -measured.Y / 2f, _ => size.Y / 2f - measured.Y };
+        Vector2 origin = new(-x, -y);
+        fixed (byte* p = bytes)
+        {
+            if (label.OutlineColor.A > 0)
+            {
+                Raylib_cs.Color oc = Tint(label.OutlineColor, alpha);
+                float o = MathF.Max(1.5f, fontSize * 0.06f);
+                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, o), origin, angle, fontSize, spacing, oc);
+                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, o), origin, angle, fontSize, spacing, oc);
+                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, -o), origin, angle, fontSize, spacing, oc);
+                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, -o), origin, angle, fontSize, spacing, oc);
+            }
+            Raylib.DrawTextPro(_font, (sbyte*)p, center, origin, angle, fontSize, spacing, Tint(label.Color, alpha));
+            if (label.Bold)
+                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(0.8f, 0), origin, angle, fontSize, spacing, Tint(label.Color, alpha));
+        }
+    }
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out byte[]? b)) return b;
+        if (_utf8.Count > 4096) _utf8.Clear();
+        int n = Encoding.UTF8.GetByteCount(text);
+        b = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text, b);
+        _utf8[text] = b;
+        return b;
+    }
+
+    /// <summary>Breaks the label's text into lines that fit the width (cached until the text or size changes).</summary>
+    private string Wrap(UiText label, float fontSize, float spacing, float width)
+    {
+        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Width == width) return w.Wrapped;
+        var sb = new StringBuilder();
+        foreach (string paragraph in label.Text.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            var line = new StringBuilder();
+            foreach (string word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, fontSize, spacing).X > width)
+                {
+                    sb.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            sb.Append(line);
+        }
+        string result = sb.ToString();
+        if (_wrapped.Count > 1024) _wrapped.Clear();
+        _wrapped[label] = (label.Text, fontSize, width, result);
+        return result;
+    }
+
+    public void Dispose() => Raylib.UnloadFont(_font);
+}

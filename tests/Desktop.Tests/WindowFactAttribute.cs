@@ -1,0 +1,15 @@
+namespace Desktop.Tests;
+
+/// <summary>
+/// A test that needs a real window. Without a display it reports itself skipped with the reason; in CI (CI=true)
+/// it always runs, so a missing display fails there instead of hiding.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!display && !ci) Skip = "No display: run the tests under xvfb-run (as .ci/run does) to open the window.";
+    }
+}
