@@ -96,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Renderer r = renderers[i];
             if (!r.Visible || r.SharedMaterial == null) continue;
-            if (RenderStyle.Of(r.SharedMaterial).Blend is BlendKind.Opaque or BlendKind.Cutout) DrawRenderer(r);
+            if (MaterialStyle.Of(r.SharedMaterial).Blend is MaterialBlend.Opaque or MaterialBlend.Cutout) DrawRenderer(r);
             else _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
         }
         if (_transparent.Count > 0)
@@ -139,14 +139,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Mesh? gpu = _meshes.Get(mr.Mesh);
         if (gpu == null) return;
         Engine.Rendering.Material m = r.SharedMaterial!;
-        RenderStyle style = RenderStyle.Of(m);
+        MaterialStyle style = MaterialStyle.Of(m);
 
         Engine.Rendering.Texture2D? tex = style.Textured ? m.MainTexture : null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _textures.Get(tex) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         Vector4 flags = new(style.Lit ? 1 : 0, style.VertexColor && mr.Mesh.Colors != null ? 1 : 0, tex != null ? 1 : 0, RenderSettings.Fog ? 1 : 0);
         Raylib.SetShaderValue(_shader, _locFlags, &flags, ShaderUniformDataType.Vec4);
-        Vector2 alpha = new(style.AlphaScale, style.Blend == BlendKind.Cutout ? style.Cutoff : 0.001f);
+        Vector2 alpha = new(style.AlphaScale, style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f);
         Raylib.SetShaderValue(_shader, _locAlpha, &alpha, ShaderUniformDataType.Vec2);
         Vector2 off = m.MainTextureOffset, scale = m.MainTextureScale;
         Vector4 uv = new(off.X, off.Y, scale.X, scale.Y);
@@ -154,10 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         switch (style.Blend)
         {
-            case BlendKind.Additive: Raylib.BeginBlendMode(BlendMode.Additive); break;
-            case BlendKind.Multiply: Raylib.BeginBlendMode(BlendMode.Multiplied); break;
-            case BlendKind.Premultiplied: Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); break;
-            case BlendKind.Fade or BlendKind.Transparent: Raylib.BeginBlendMode(BlendMode.Alpha); break;
+            case MaterialBlend.Additive: Raylib.BeginBlendMode(BlendMode.Additive); break;
+            case MaterialBlend.Multiply: Raylib.BeginBlendMode(BlendMode.Multiplied); break;
+            case MaterialBlend.Transparent: Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); break;
+            case MaterialBlend.Fade: Raylib.BeginBlendMode(BlendMode.Alpha); break;
         }
         Matrix4x4 model = r.Transform.LocalToWorld * Mirror;
         // System.Numerics keeps row vectors; raylib wants column vectors.
