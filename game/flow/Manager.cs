@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Ui;
+
+/// <summary>
+/// The game manager of a level scene: owns the saved level number and coin balance, is told by the vehicles
+/// when the level starts, fails or is completed, and shows the result panels.
+/// </summary>
+public sealed class Manager : BaseObject
+{
+    public Transform? steering;
+    public UiText? coinsLabel;
+    public Property<int> level = new("level", 1);
+    public Property<int> coins = new("coins", 0);
+    public Panel levelCompleted = null!;
+    public Panel levelFailed = null!;
+    public Panel? fail;
+    public Panel? result;
+    public Chest chest = null!;
+    public Tutorial tutorial = null!;
+    public VehicleChanger? vehicleChanger;
+
+    public const string UpdateCoinsName = "UpdateCoins";
+
+    /// <summary>Coins a completed level pays.</summary>
+    public const int CompletionReward = 30;
+
+    private static Manager? _instance;
+
+    static Manager() => EngineRuntime.RegisterReset(static () => _instance = null);
+
+    /// <summary>The manager of the loaded scene, found again after a scene change; null when there is none.</summary>
+    public static Manager? Instance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true }) return _instance;
+            _instance = SceneObject.FindObjectOfType<Manager>();
+            return _instance;
+        }
+    }
+
+    /// <summary>
+    /// How this scene's run ended. Every truck reports every end condition it meets, so the first report decides
+    /// the run and later ones change nothing; the manager dies with its scene, so a scene load starts a new run.
+    /// </summary>
+    public RunOutcome Outcome { get; private set; }
+
+    protected override void Awake()
+    {
+        if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
+    }
+
+    public void LevelStarted() => Analytics.LevelEvent(level.Value, LevelEventType.Started);
+
+    public void LevelFailed()
+    {
+        if (!EndRun(RunOutcome.Failed)) return;
+        Analytics.LevelEvent(level.Value, LevelEventType.Failed);
+        levelFailed.SetActive(true);
+    }
+
+    public void LevelCompleted()
+    {
+        if (!EndRun(RunOutcome.Completed)) return;
+        Analytics.LevelEvent(level.Value, LevelEventType.Completed);
+        chest.Open();
+        ChangeCoins(CompletionReward);
+        levelCompleted.SetActive(true);
+        level.Value = level.Value + 1;
+    }
+
+    private bool EndRun(RunOutcome outcome)
+    {
+        if (Outcome != RunOutcome.None) return false;
+        Outcome = outcome;
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="delta"/> coins one second of game time from now, so flying coins arrive first.</summary>
+    public void ChangeCoins(int delta) => StartRoutine(UpdateCoinsName, UpdateCoins(delta));
+
+    private IEnumerator UpdateCoins(int delta)
+    {
+        yield return new WaitForSeconds(1f);
+        coins.Value = coins.Value + delta;
+        if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
+    }
+
+    /// <summary>
+    /// Loads the scene <paramref name="delta"/> steps from the active one, or reloads the active one when the
+    /// level reached does not allow it yet.
+    /// </summary>
+    public void ChangeLevel(int delta)
+    {
+        int index = Scenes.ActiveIndex;
+        int target = index + delta;
+        if (level.Value < target) target = index;
+        CameraController.Follow = true;
+        Scenes.Load(LevelCycle.SceneOf(target));
+    }
+
+    private static string FormatCoins(int value) => value.ToString(Formats.N0, CultureInfo.CurrentCulture);
+}
