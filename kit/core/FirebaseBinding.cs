@@ -1,0 +1,49 @@
+using Engine;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>Static calls into the native analytics plug-in; skipped on devices with Huawei services only.</summary>
+public static class FirebaseBinding
+{
+    public const string AnalyticsClass = "com.vantrel.sdk.firebase.core.Analytics";
+
+    public static void LogEvent(string name)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        CallStatic("logEvent", name);
+    }
+
+    public static void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        try
+        {
+            using AndroidJavaObject bundle = AndroidUtils.CreateAndroidBundleFromDictionary(parameters);
+            CallStatic("logEvent", name, bundle);
+        }
+        catch (AndroidJavaException e)
+        {
+            EngineLog.Error($"Analytics event {name} not sent: {e.Message}");
+        }
+    }
+
+    public static void SetProperty(string name, string value)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        CallStatic("setUserProperty", name, value);
+    }
+
+    private static void CallStatic(string method, params object?[] args)
+    {
+        try
+        {
+            using var analytics = new AndroidJavaClass(AnalyticsClass);
+            analytics.CallStatic(method, args);
+        }
+        catch (AndroidJavaException e)
+        {
+            // The plug-in's failures are its own; the game carries on without the event.
+            EngineLog.Error($"Analytics call {method} failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Claunia.PropertyList;
+using Engine;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>
+/// Reads the kit's local configuration: a property list resource (XML or binary encoding) whose top level is a
+/// dictionary from text keys to values.
+/// </summary>
+public static class LocalConfiguration
+{
+    public const string ResourcePath = "Android/AndroidConfiguration";
+
+    /// <summary>The configuration packaged with the app, or null (logged once, with its path) when it is missing or unusable.</summary>
+    public static Dictionary<string, object>? Load(string resourcePath = ResourcePath)
+    {
+        string? path = Resources.Locate(resourcePath);
+        if (path == null)
+        {
+            EngineLog.Warning($"Local configuration {Path.Combine(AppInfo.PackagedAssetsPath, resourcePath)} not found; the kit runs without it.");
+            return null;
+        }
+        byte[]? bytes = Resources.LoadBytes(resourcePath);
+        return bytes == null ? null : Parse(bytes, path);
+    }
+
+    /// <summary>The dictionary held by <paramref name="bytes"/>, or null (logged with <paramref name="source"/>) when it holds none.</summary>
+    public static Dictionary<string, object>? Parse(byte[] bytes, string source)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        NSObject root;
+        try
+        {
+            root = PropertyListParser.Parse(bytes);
+        }
+        // The reader throws many kinds of exception on damaged input; none of them may stop the game from starting.
+#pragma warning disable CA1031
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            EngineLog.Error($"Local configuration {source} is not a readable property list ({e.GetType().Name}: {e.Message}); the kit runs without it.");
+            return null;
+        }
+        if (root is not NSDictionary dictionary)
+        {
+            EngineLog.Error($"Local configuration {source} does not hold a dictionary (it holds {root?.GetType().Name ?? "nothing"}); the kit runs without it.");
+            return null;
+        }
+        var result = new Dictionary<string, object>(dictionary.Count, StringComparer.Ordinal);
+        foreach (KeyValuePair<string, NSObject> entry in dictionary)
+        {
+            object? value = entry.Value?.ToObject();
+            if (value != null) result[entry.Key] = value;
+        }
+        return result;
+    }
+}

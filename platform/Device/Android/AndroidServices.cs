@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Device.Android;
+
+/// <summary>Registers the simulated Android framework classes with the Java bridge.</summary>
+public static class AndroidServices
+{
+    public static void Register() => JavaBridge.Register(SimulatedBundle.JavaClass, typeof(SimulatedBundle));
+}
