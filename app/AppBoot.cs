@@ -3,7 +3,7 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Registers the scenes and starts the first one.</summary>
+/// <summary>Prepares the game and loads the start scene, applying the command line's choices.</summary>
 internal static class AppBoot
 {
     public static bool QuitRequested { get; private set; }
@@ -13,11 +13,12 @@ internal static class AppBoot
 
     public static void Start(Options options)
     {
-        _ = options;
         QuitRequested = false;
         AppInfo.QuitRequested += static () => QuitRequested = true;
         Scenes.ClearRegistrations();
-        Scenes.Register(0, "Demo", Demo.DemoScene.Build);
+        GameSetup.Initialize();
+        // The start scene loads the saved level, so a chosen level is saved first.
+        if (options.Level is int level) Preferences.SetInt("level", level);
         Scenes.LoadImmediate(0);
     }
 }
