@@ -1,0 +1,41 @@
+using Device.Android;
+using Device.Firebase;
+using Device.NativeUtility;
+using Device.Profile;
+using Engine;
+using Engine.Hosting;
+
+namespace Kit.Tests.Core;
+
+/// <summary>
+/// A fresh engine with the simulated plug-ins registered and a packaged-assets folder of the test's own, holding
+/// the local configuration the test gives (or none).
+/// </summary>
+internal sealed class KitHost : IDisposable
+{
+    private readonly string _previousAssets = AppInfo.PackagedAssetsPath;
+
+    public KitHost(byte[]? configuration = null, DeviceProfile? profile = null)
+    {
+        Host = new HeadlessHost(profile: profile);
+        AndroidServices.Register();
+        NativeUtilityPlugin.Register();
+        FirebasePlugin.Register();
+        AssetsDirectory = Path.Combine(Host.DataDirectory, "packaged");
+        Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Android"));
+        AppInfo.PackagedAssetsPath = AssetsDirectory;
+        if (configuration != null) File.WriteAllBytes(ConfigurationPath, configuration);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string AssetsDirectory { get; }
+
+    public string ConfigurationPath => Path.Combine(AssetsDirectory, "Android", "AndroidConfiguration.plist");
+
+    public void Dispose()
+    {
+        AppInfo.PackagedAssetsPath = _previousAssets;
+        Host.Dispose();
+    }
+}
