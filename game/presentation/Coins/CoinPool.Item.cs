@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+public sealed partial class CoinPool
+{
+    /// <summary>One pooled coin: free, waiting out its delay, visible and flying, fading, and free again.</summary>
+    public sealed class Item
+    {
+        /// <summary>Seconds after appearing at which the coin starts to fly (and its pop ends).</summary>
+        private const float PopSeconds = 1f / 3f;
+
+        public static readonly int AlphaParam = ShaderProperty.Cutoff;
+
+        private readonly SceneObject _sceneObject;
+        private readonly Engine.Transform _transform;
+        private readonly Material? _material;
+        private readonly CoinPool _pool;
+        private Vector3 _displacement;
+        private float _time;
+
+        internal Item(CoinPool pool)
+        {
+            _pool = pool;
+            _sceneObject = pool.itemTemplate.Instantiate(pool.Transform);
+            _sceneObject.SetActive(false);
+            _transform = _sceneObject.Transform;
+            _transform.SetParent(pool.Transform, worldPositionStays: false);
+            _transform.LocalPosition = Vector3.Zero;
+            _transform.LocalRotation = Quaternion.Identity;
+            _transform.LocalScale = Vector3.One;
+            _material = _sceneObject.GetComponentInChildren<Renderer>(includeInactive: true)?.Material;
+        }
+
+        public bool Active { get; private set; }
+
+        public SceneObject SceneObject => _sceneObject;
+
+        /// <summary>The coin's fade value: 1 opaque, 0 gone.</summary>
+        public float Alpha => _material?.GetFloat(AlphaParam) ?? 0f;
+
+        public void Show(Vector3 position, Vector3 displacement, float delay)
+        {
+            _transform.Position = position + displacement;
+            _transform.Rotation = Engine.Rotation.Euler(0f, RandomSource.Range(0f, 90f), 0f);
+            _material?.SetFloat(AlphaParam, 1f);
+            _displacement = displacement;
+            _time = -delay;
+            Active = true;
+        }
+
+        internal void Update()
+        {
+            if (!Active) return;
+            float dt = Time.UnscaledDeltaTime;
+            if (_time >= 0f && !_sceneObject.ActiveSelf) _sceneObject.SetActive(true);
+
+            Vector3 goal = _pool.TargetPosition + _displacement;
+            if (_time >= PopSeconds) _transform.Position = Mathf.Lerp(_transform.Position, goal, 5f * dt);
+            _transform.Rotate(Vector3.UnitY, 360f * dt);
+            float scale = _pool.popCurve.Evaluate(3f * _time);
+            _transform.LocalScale = new Vector3(scale, scale, scale);
+
+            float v = Alpha;
+            if (Vector3.Distance(_transform.Position, goal) < 1f)
+            {
+                v = Mathf.Lerp(v, 0f, 10f * dt);
+                _material?.SetFloat(AlphaParam, v);
+            }
+            if (v < 0.01f)
+            {
+                _sceneObject.SetActive(false);
+                Active = false;
+            }
+            _time += dt;
+        }
+    }
+}
