@@ -5,6 +5,8 @@ using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
+// The game has a global BlendMode of its own, which would hide Raylib's.
+using RBlendMode = Raylib_cs.BlendMode;
 
 namespace Desktop.Rendering;
 
@@ -154,10 +156,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         switch (style.Blend)
         {
-            case MaterialBlend.Additive: Raylib.BeginBlendMode(BlendMode.Additive); break;
-            case MaterialBlend.Multiply: Raylib.BeginBlendMode(BlendMode.Multiplied); break;
-            case MaterialBlend.Transparent: Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); break;
-            case MaterialBlend.Fade: Raylib.BeginBlendMode(BlendMode.Alpha); break;
+            case MaterialBlend.Additive: Raylib.BeginBlendMode(RBlendMode.Additive); break;
+            case MaterialBlend.Multiply: Raylib.BeginBlendMode(RBlendMode.Multiplied); break;
+            case MaterialBlend.Transparent: Raylib.BeginBlendMode(RBlendMode.AlphaPremultiply); break;
+            case MaterialBlend.Fade: Raylib.BeginBlendMode(RBlendMode.Alpha); break;
         }
         Matrix4x4 model = r.Transform.LocalToWorld * Mirror;
         // System.Numerics keeps row vectors; raylib wants column vectors.
@@ -171,7 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (effects.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.BeginBlendMode(RBlendMode.Alpha);
         for (int e = 0; e < effects.Count; e++)
         {
             ParticleEffect fx = effects[e];
