@@ -1,0 +1,33 @@
+using Device.Firebase;
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.Flow;
+
+/// <summary>A fresh engine with the game set up as the app sets it up, and shortcuts to what the tests look at.</summary>
+internal sealed class GameHost : IDisposable
+{
+    public GameHost(string? dataDirectory = null)
+    {
+        Host = new HeadlessHost(dataDirectory);
+        GameSetup.Initialize();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LevelScene Scene => GameSetup.SceneBuilder.LastBuilt!;
+
+    public Manager Manager => Manager.Instance!;
+
+    public IReadOnlyList<string> Events => FirebaseCallLog.EventNames;
+
+    /// <summary>Saves the level and coins, then loads a scene.</summary>
+    public void Load(int buildIndex, int level = 1, int coins = 0)
+    {
+        Preferences.SetInt("level", level);
+        Preferences.SetInt("coins", coins);
+        Host.LoadScene(buildIndex);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
