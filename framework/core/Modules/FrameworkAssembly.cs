@@ -1,0 +1,1 @@
+[assembly: Quorvin.FrameworkModule]
