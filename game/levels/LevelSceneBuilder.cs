@@ -48,6 +48,7 @@ public class LevelSceneBuilder
         scene.Canvas = Canvas.Create("Canvas");
         scene.Loading = BuildLoading(scene, shownAtStart: true);
         new SceneObject("Analytics").AddComponent<Analytics>();
+        new SceneObject("Services").AddComponent<Services>();
         scene.Manager = new SceneObject("Manager").AddComponent<Manager>();
         new SceneObject("LevelLoader").AddComponent<LevelLoader>();
         LastBuilt = scene;
