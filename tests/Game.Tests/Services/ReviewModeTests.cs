@@ -13,7 +13,8 @@ public sealed class ReviewModeTests
     [InlineData("", "0", false)]
     [InlineData("1.x.5", "1.0.6", true)]
     [InlineData("1.2", "1.beta", false)]
-    [InlineData("1.0", "1.0-rc.1", false)]
+    [InlineData("1.1", "1.2-rc", false)]
+    [InlineData("1.2", "1.2-rc", false)]
     [InlineData("1.0", "1.0.99999999999", true)]
     public void Is_on_when_the_build_is_newer_than_the_store_one(string store, string app, bool expected) =>
         Assert.Equal(expected, global::Services.IsNewer(app, store));
