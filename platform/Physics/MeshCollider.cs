@@ -40,14 +40,9 @@ public sealed class MeshCollider : Collider
         int[] tri = mesh.Triangles;
         var vertices = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) vertices[i] = frame.Point(src[i] + Center);
-        // Same front side as the renderer: our meshes are wound clockwise, the simulation expects the reverse.
+        // The simulation's triangles face where the renderer's clockwise triangles face.
         var indices = new int[tri.Length - tri.Length % 3];
-        for (int i = 0; i + 2 < tri.Length; i += 3)
-        {
-            indices[i] = tri[i];
-            indices[i + 1] = tri[i + 2];
-            indices[i + 2] = tri[i + 1];
-        }
+        Array.Copy(tri, indices, indices.Length);
         var tm = new TriangleMesh(vertices, indices, true);
         for (int i = 0; i < tm.Indices.Length; i++) into.Add(new ColliderTriangleShape(this, tm, i));
     }

@@ -17,6 +17,7 @@ namespace Engine.Physics;
 public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
 {
     private const int WheelFrictionIterations = 4;
+    private const float SleepSpeedSquared = 0.1f * 0.1f;
 
     private static int _nextId;
 
@@ -614,8 +615,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         rb.ApplyPending(dt);
         if (!body.IsActive) return;
-        if (rb.Drag > 0f) body.Velocity = (Vector3)body.Velocity * (1f / (1f + rb.Drag * dt));
-        if (rb.AngularDrag > 0f) body.AngularVelocity = (Vector3)body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt));
+        // Writing a velocity keeps a body awake, so a body slow enough to fall asleep is left alone.
+        Vector3 v = body.Velocity, w = body.AngularVelocity;
+        if (rb.Drag > 0f && v.LengthSquared() > SleepSpeedSquared) body.Velocity = v * (1f / (1f + rb.Drag * dt));
+        if (rb.AngularDrag > 0f && w.LengthSquared() > SleepSpeedSquared) body.AngularVelocity = w * (1f / (1f + rb.AngularDrag * dt));
     }
 
     private static void WriteBack(Rigidbody rb)

@@ -38,6 +38,7 @@ public sealed class WheelCollider : Collider
     private float _accSide;
     private float _accForward;
     private bool _braking;
+    private bool _driving;
     private float _forwardSlip;
     private float _sideSlip;
     private float _load;
@@ -175,19 +176,20 @@ public sealed class WheelCollider : Collider
         JointSpring spring = SuspensionSpring;
         float restExtension = Math.Clamp(spring.TargetPosition, 0f, 1f) * d;
         float vUp = Vector3.Dot(vRel, up);
-        float massUp = rb.EffectiveMass(forcePoint - (Vector3)body.Position, up);
+        // The load presses along the ground's normal: no sideways or forward push from a tilted body.
+        float massUp = rb.EffectiveMass(forcePoint - (Vector3)body.Position, normal);
         float damper = MathF.Min(MathF.Max(0f, spring.Damper), massUp / dt);
         float force = MathF.Max(0f, spring.Spring * (restExtension - _extension) - damper * vUp);
         float impulse = force * dt;
-        Push(body, up * impulse, forcePoint);
+        Push(body, normal * impulse, forcePoint);
         if (bottomedBy > 0f || _extension <= 0f)
         {
             // Fully compressed: the bump stop takes the rest of the closing speed, without rebound.
-            float closing = Vector3.Dot(RelativeVelocity(body, point), up);
+            float closing = Vector3.Dot(RelativeVelocity(body, point), normal);
             float stop = MathF.Max(0f, -closing) * massUp + massUp * bottomedBy * 0.2f / dt;
             if (stop > 0f)
             {
-                Push(body, up * stop, forcePoint);
+                Push(body, normal * stop, forcePoint);
                 impulse += stop;
             }
         }
@@ -199,18 +201,23 @@ public sealed class WheelCollider : Collider
         _sideSlip = vLat / speed;
         _forwardSlip = (_omega * r - vLong) / speed;
 
-        _gravity = rb.UseGravity ? gravity : Vector3.Zero;
+        // Gravity acts across the step's substeps; holding against (n + 1) / 2n of its pull leaves the contact
+        // point where it was at the end of the step.
+        int substeps = Math.Max(1, PhysicsSettings.SubstepCount);
+        _gravity = rb.UseGravity ? gravity * ((substeps + 1f) / (2f * substeps)) : Vector3.Zero;
         _massSide = rb.EffectiveMass(point - (Vector3)body.Position, side);
         _massForward = rb.EffectiveMass(point - (Vector3)body.Position, fwd);
         _maxSide = SidewaysFriction.Available(_sideSlip) * _load * dt;
         float forwardGrip = ForwardFriction.Available(_forwardSlip) * _load * dt;
         float brake = MathF.Max(0f, BrakeTorque) / r * dt;
         _braking = brake > 0f;
-        _maxForward = MathF.Min(brake, forwardGrip);
+        // Unbraked, the tyre still rolls against a little resistance, which also keeps a parked car from creeping.
+        _maxForward = MathF.Min(MathF.Max(brake, RollingResistance * _load * dt), forwardGrip);
 
         // Drive: the motor's push, up to what the tyre can pass on; the rest spins the wheel.
         float drive = MotorTorque / r * dt;
-        if (drive != 0f && !_braking)
+        _driving = drive != 0f && !_braking;
+        if (_driving)
         {
             float used = Math.Clamp(drive, -forwardGrip, forwardGrip);
             Push(body, fwd * used, forcePoint);
@@ -237,7 +244,7 @@ public sealed class WheelCollider : Collider
         float delta = acc - _accSide;
         _accSide = acc;
         if (delta != 0f) Push(body, _side * delta, _point);
-        if (!_braking) return;
+        if (_driving) return;
         float vLong = Vector3.Dot(vRel, _forward) + Vector3.Dot(_gravity, _forward) * dt;
         acc = Math.Clamp(_accForward - vLong * _massForward, -_maxForward, _maxForward);
         delta = acc - _accForward;
@@ -266,6 +273,9 @@ public sealed class WheelCollider : Collider
         }
         _spinAngle = (_spinAngle + _omega * dt) % (2f * MathF.PI);
     }
+
+    /// <summary>Rolling resistance of a free tyre as a fraction of its load.</summary>
+    private const float RollingResistance = 0.015f;
 
     private float SpinInertia(float r) => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * r * r, 1e-4f);
 
