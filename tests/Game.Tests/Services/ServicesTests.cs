@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Ui;
 
 namespace Game.Tests.Services;
 
@@ -75,6 +77,27 @@ public sealed class ServicesTests
         // Answered once only.
         global::Services.VideoFailed();
         Assert.Single(answers);
+    }
+
+    [Fact]
+    public void The_continuation_handed_to_listeners_hides_the_loading_screen_without_the_bar_animation()
+    {
+        using var host = new HeadlessHost();
+        SceneObject canvas = Canvas.Create("Canvas");
+        var obj = new SceneObject("Loading", canvas.Transform);
+        obj.AddComponent(new UiRect { SizeDelta = new Vector2(540f, 960f) });
+        UiImage bar = new SceneObject("Bar", obj.Transform).AddComponent(new UiImage { FillMethod = FillMethod.Horizontal });
+        obj.AddComponent(new Loading { bar = bar, covering = true });
+        Loading.SetActive(true, true, true, null);
+        host.Step(2);
+        Assert.True(Loading.Active);
+        global::Services.OnVideoResult += (_, continuation) => continuation();
+
+        global::Services.ShowVideo(Video.Placement.Default, null);
+        host.StepSeconds(1f);
+
+        Assert.False(Loading.Active);
+        Assert.Equal(0.5f, bar.FillAmount);
     }
 
     [Fact]
