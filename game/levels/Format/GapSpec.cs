@@ -1,0 +1,2 @@
+/// <summary>A fail zone drawn as a gap in the ground.</summary>
+public sealed class GapSpec : FailZoneSpec;
