@@ -1,14 +1,50 @@
-/// <summary>The camera that trails the player's vehicle. Stand-in until the camera lands: only the follow switch.</summary>
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Trails the current unit of the player's truck at the offset the unit carries, smoothed like a critically damped
+/// spring. With <see cref="Follow"/> off the camera coasts to a stop. Only the position moves; the rotation is the scene's.
+/// </summary>
 public class CameraController : BaseObject
 {
+    public Vehicle? target;
+
+    private Vector3 _velocity;
+    private Vector3 _move;
+
     private static bool _follow = true;
 
-    static CameraController() => Engine.EngineRuntime.RegisterReset(static () => _follow = true);
+    static CameraController() => EngineRuntime.RegisterReset(static () => _follow = true);
 
     /// <summary>Whether the camera follows its target; set again on every level change.</summary>
     public static bool Follow
     {
         get => _follow;
         set => _follow = value;
+    }
+
+    /// <summary>The last frame's displacement.</summary>
+    public Vector3 Move => _move;
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        Transform t = Transform;
+        if (_follow)
+        {
+            // A paused frame has nothing to smooth (and would divide the spring's velocity by zero).
+            if (target == null || dt <= 0f) return;
+            CameraSetup setup = target.cameraSetup;
+            Vector3 old = t.Position;
+            Vector3 goal = target.Transform.Position + setup.delta;
+            Vector3 next = setup.smoothTime <= 0f ? goal : Mathf.SmoothDamp(old, goal, ref _velocity, setup.smoothTime, dt);
+            t.Position = next;
+            _move = next - old;
+        }
+        else
+        {
+            _move = Mathf.Lerp(_move, Vector3.Zero, 2f * dt);
+            t.Position += _move;
+        }
     }
 }
