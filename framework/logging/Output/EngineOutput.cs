@@ -3,6 +3,7 @@ using Engine;
 namespace Quorvin.FilteredLogger.Output;
 
 /// <summary>Writes messages to the engine's log at the matching level.</summary>
+[FormerlyKnownAs("FilteredLogger.Output.EngineOutput")]
 public sealed class EngineOutput : ILoggerOutput
 {
     public void Log(object message, uint priority, Severity severity, SceneObject? context) =>

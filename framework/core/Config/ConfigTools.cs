@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Engine;
+using Quorvin.Utility;
+
+namespace Quorvin;
+
+/// <summary>
+/// Loads the packaged configuration "Core/config.json" with its stored patch, and applies patches to the live
+/// configuration, storing them with their counter-patch for later runs when asked to.
+/// </summary>
+public static class ConfigTools
+{
+    public const string LastPatchFilename = "lastPatch.json";
+    public const string LastCounterPatchFilename = "lastCounterPatch.json";
+    public const string PatchedConfigHashKey = "Core_PatchedConfigHash";
+    public const string LastPatchIdKey = "Core_LastPatchId";
+    public const string RelativeConfigPath = "Core/config.json";
+
+    private static Config? lastLoadedConfig;
+    private static string? digestOverride;
+
+    static ConfigTools() => EngineRuntime.RegisterReset(static () =>
+    {
+        lastLoadedConfig = null;
+        digestOverride = null;
+        IsConfigFileUnchanged = false;
+    });
+
+    /// <summary>The directory of the stored patch files: the persistent data directory.</summary>
+    public static string ConfigTargetDirectory => AppInfo.PersistentDataPath;
+
+    /// <summary>Whether the packaged configuration text has the digest the build recorded.</summary>
+    public static bool IsConfigFileUnchanged { get; private set; }
+
+    public static bool IsHashValid => IsConfigFileUnchanged;
+
+    /// <summary>The configuration, loaded on first use.</summary>
+    public static bool IsLoaded => lastLoadedConfig != null;
+
+    /// <summary>The digest of the packaged configuration recorded by the build ("" when the build recorded none).</summary>
+    public static string ConfigurationDigest
+    {
+        get => digestOverride ?? BuiltDigest.Value;
+        // Tests stand in for an app update that ships another packaged configuration.
+        internal set => digestOverride = value;
+    }
+
+    private static readonly Lazy<string> BuiltDigest = new(static () =>
+    {
+        Type? hash = typeof(ConfigTools).Assembly.GetType("Quorvin.Data.Config.ConfigHash");
+        FieldInfo? field = hash?.GetField("HashValue", BindingFlags.Public | BindingFlags.Static);
+        return field?.GetValue(null) as string ?? string.Empty;
+    });
+
+    private static string LastPatchPath => Path.Combine(ConfigTargetDirectory, LastPatchFilename);
+
+    private static string LastCounterPatchPath => Path.Combine(ConfigTargetDirectory, LastCounterPatchFilename);
+
+    public static Config LoadConfig() => LoadConfig(false);
+
+    /// <summary>The cached configuration; loads it when none is cached or <paramref name="forceReload"/> is set.</summary>
+    /// <exception cref="InvalidDataException">The packaged configuration is not valid JSON.</exception>
+    public static Config LoadConfig(bool forceReload)
+    {
+        if (lastLoadedConfig != null && !forceReload) return lastLoadedConfig;
+        lastLoadedConfig = Build(ReadConfigText());
+        return lastLoadedConfig;
+    }
+
+    public static void ResetConfigCache() => lastLoadedConfig = null;
+
+    private static string? ReadConfigText()
+    {
+        string? text = Resources.LoadText(Path.ChangeExtension(RelativeConfigPath, null).Replace('\\', '/'));
+        if (string.IsNullOrEmpty(text))
+        {
+            ConfigLog.Warning("Local config not found");
+            IsConfigFileUnchanged = false;
+            return null;
+        }
+        IsConfigFileUnchanged = string.Equals(CryptographyUtility.MD5(text), ConfigurationDigest, StringComparison.Ordinal);
+        return text;
+    }
+
+    private static Config Build(string? text)
+    {
+        if (text == null) return new Config();
+        Config config;
+        try
+        {
+            config = new Config(PropertyTreeJson.Parse(text));
+        }
+        catch (JsonException e)
+        {
+            ConfigLog.Error("Corrupted config file. Check config.json.");
+            throw new InvalidDataException("Corrupted config file. Check config.json.", e);
+        }
+
+        if (!File.Exists(LastPatchPath)) return config;
+        if (Preferences.GetString(PatchedConfigHashKey, string.Empty) != ConfigurationDigest)
+        {
+            DiscardStoredPatch();
+            return config;
+        }
+        try
+        {
+            string patch = File.ReadAllText(LastPatchPath);
+            if (!string.IsNullOrEmpty(patch)) config.Update(PropertyTreeJson.Parse(patch));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // A stored patch that cannot be read would break every later start; the packaged configuration stands.
+            ConfigLog.Error("Stored configuration patch is unreadable and was discarded: " + e.Message);
+            DiscardStoredPatch();
+        }
+        return config;
+    }
+
+    private static void DiscardStoredPatch()
+    {
+        Preferences.SetString(PatchedConfigHashKey, string.Empty);
+        Preferences.SetString(LastPatchIdKey, string.Empty);
+        TryDelete(LastPatchPath);
+        TryDelete(LastCounterPatchPath);
+        Preferences.Flush();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConfigLog.Warning($"Could not delete {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Applies the JSON patch <paramref name="patchText"/> to the live configuration; when <paramref name="permanent"/>,
+    /// also stores it with its counter-patch (which undoes it) so that later runs start with it.
+    /// </summary>
+    public static void ApplyPatch(string patchText, bool permanent)
+    {
+        ArgumentNullException.ThrowIfNull(patchText);
+        string id = CryptographyUtility.MD5(patchText);
+        string lastId = Preferences.GetString(LastPatchIdKey, string.Empty);
+        bool stored = File.Exists(LastPatchPath);
+        if (lastId.Length > 0 && lastId == id && stored)
+        {
+            ConfigLog.Info("New patch is identical to currently applied one");
+            return;
+        }
+
+        Config live;
+        PropertyTree patch;
+        PropertyTree? counter = null;
+        try
+        {
+            live = LoadConfig();
+            patch = PropertyTreeJson.Parse(patchText);
+            if (stored && Preferences.GetString(PatchedConfigHashKey, string.Empty) == ConfigurationDigest)
+            {
+                string counterText = ReadOrEmpty(LastCounterPatchPath);
+                if (counterText.Length == 0)
+                {
+                    ConfigLog.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
+                    return;
+                }
+                counter = PropertyTreeJson.Parse(counterText);
+            }
+        }
+        catch (JsonException e)
+        {
+            ConfigLog.Error(string.Format(CultureInfo.InvariantCulture, "Unable to apply patch. Invalid json format. Details in exception:\n{0}", e));
+            return;
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+
+        if (permanent)
+        {
+            PropertyTree newCounter = counter != null ? PropertyTree.ThreeWayMerge(patch, counter, live) : PropertyTree.ThreeWayMerge(patch, live, live);
+            try
+            {
+                WritePatchFiles(PropertyTreeJson.Write(newCounter), patchText);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ConfigLog.Error("Could not save patch on the disk because of I/O Exception");
+                return;
+            }
+            // The keys bind the files; they are written only once both files are in place.
+            Preferences.SetString(LastPatchIdKey, id);
+            Preferences.SetString(PatchedConfigHashKey, ConfigurationDigest);
+            Preferences.Flush();
+        }
+
+        if (counter != null)
+        {
+            // Undo the stored patch and apply the new one in a single update.
+            counter.Update(patch);
+            live.Update(counter);
+        }
+        else
+        {
+            live.Update(patch);
+        }
+    }
+
+    private static string ReadOrEmpty(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
+        }
+    }
+
+    // Both files are written in full before either replaces its old version, so a failed write leaves the pair intact.
+    private static void WritePatchFiles(string counterText, string patchText)
+    {
+        Directory.CreateDirectory(ConfigTargetDirectory);
+        string counterTemp = LastCounterPatchPath + ".tmp";
+        string patchTemp = LastPatchPath + ".tmp";
+        try
+        {
+            WriteDurably(counterTemp, counterText);
+            WriteDurably(patchTemp, patchText);
+            File.Move(counterTemp, LastCounterPatchPath, overwrite: true);
+            File.Move(patchTemp, LastPatchPath, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(counterTemp)) TryDelete(counterTemp);
+            if (File.Exists(patchTemp)) TryDelete(patchTemp);
+        }
+    }
+
+    private static void WriteDurably(string path, string text)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+}

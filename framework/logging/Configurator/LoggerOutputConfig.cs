@@ -1,0 +1,5 @@
+namespace Quorvin.FilteredLoggerConfigurator;
+
+/// <summary>The concrete "logger" configuration node.</summary>
+[Serializable]
+public sealed class LoggerOutputConfig : LoggerConfiguratorConfigNode;
