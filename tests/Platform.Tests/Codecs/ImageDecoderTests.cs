@@ -1,0 +1,142 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+using Engine.Rendering.Codecs;
+
+namespace Platform.Tests.Codecs;
+
+/// <summary>
+/// Decodes fixtures made by ImageMagick (PNG) and libjpeg's cjpeg (JPEG) and compares them with the pixels those
+/// tools decode (djpeg with plain upsampling and the float transform, so only rounding may differ).
+/// </summary>
+public class ImageDecoderTests
+{
+    private static string Fixture(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
+
+    [Theory]
+    [InlineData("rgba8", 19, 13)]
+    [InlineData("interlaced", 19, 13)]
+    [InlineData("rgba16", 19, 13)]
+    [InlineData("rgb16", 19, 13)]
+    [InlineData("palette", 19, 13)]
+    [InlineData("palette4", 19, 13)]
+    [InlineData("gray1", 19, 13)]
+    [InlineData("graya", 19, 13)]
+    public void Png_fixtures_decode_to_the_reference_pixels(string name, int width, int height)
+    {
+        var (w, h, rgba) = ImageDecoder.Decode(File.ReadAllBytes(Fixture(name + ".png")));
+        byte[] expected = File.ReadAllBytes(Fixture(name + ".rgba"));
+
+        Assert.Equal((width, height), (w, h));
+        // 16-bit samples are cut to their high byte here and rounded by the reference: one step apart at most.
+        Assert.True(MaxDifference(expected, rgba) <= 1, $"max difference {MaxDifference(expected, rgba)}");
+    }
+
+    [Theory]
+    [InlineData("baseline420")]
+    [InlineData("baseline444")]
+    [InlineData("progressive420")]
+    [InlineData("progressive422restart")]
+    [InlineData("restart")]
+    [InlineData("grayprogressive")]
+    public void Jpeg_fixtures_decode_to_the_reference_pixels(string name)
+    {
+        var (w, h, rgba) = ImageDecoder.Decode(File.ReadAllBytes(Fixture(name + ".jpg")));
+        byte[] expected = File.ReadAllBytes(Fixture(name + ".rgba"));
+
+        Assert.Equal((37, 23), (w, h));
+        Assert.True(MaxDifference(expected, rgba) <= 3, $"max difference {MaxDifference(expected, rgba)}");
+    }
+
+    [Fact]
+    public void Unsupported_and_damaged_files_are_refused_with_a_reason()
+    {
+        var arithmetic = Assert.Throws<NotSupportedException>(() => ImageDecoder.Decode(File.ReadAllBytes(Fixture("arithmetic.jpg"))));
+        Assert.Contains("Arithmetic", arithmetic.Message, StringComparison.Ordinal);
+
+        byte[] png = File.ReadAllBytes(Fixture("rgba8.png"));
+        png[40] ^= 0x5A; // inside the first image data chunk
+        var damaged = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(png));
+        Assert.Contains("checksum", damaged.Message, StringComparison.Ordinal);
+
+        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode("GIF89a..."u8));
+        byte[] jpeg = File.ReadAllBytes(Fixture("baseline420.jpg"));
+        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(jpeg.AsSpan(0, 200)));
+    }
+
+    [Fact]
+    public void A_png_header_asking_for_a_huge_image_is_refused_before_allocating()
+    {
+        byte[] png = BuildPng(1, 1, colorType: 6, [0, 1, 2, 3, 4]);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        FixCrc(png, 12, 17);
+
+        var e = Assert.Throws<NotSupportedException>(() => ImageDecoder.Decode(png));
+        Assert.Contains("100000 x 100000", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LoadImage_replaces_the_texture_and_leaves_it_alone_for_bad_data()
+    {
+        var texture = new Texture2D(2, 2, new byte[16], "ad");
+        Assert.True(texture.LoadImage(File.ReadAllBytes(Fixture("rgba8.png"))));
+        Assert.Equal((19, 13), (texture.Width, texture.Height));
+        Assert.Equal(File.ReadAllBytes(Fixture("rgba8.rgba")), texture.Pixels);
+
+        Assert.False(texture.LoadImage("not an image"u8));
+        Assert.Equal((19, 13), (texture.Width, texture.Height));
+    }
+
+    private static int MaxDifference(byte[] expected, byte[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        int max = 0;
+        for (int i = 0; i < expected.Length; i++) max = Math.Max(max, Math.Abs(expected[i] - actual[i]));
+        return max;
+    }
+
+    private static byte[] BuildPng(int width, int height, byte colorType, byte[] raw)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = colorType;
+        Chunk(ms, "IHDR", header);
+        using var z = new MemoryStream();
+        using (var zl = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zl.Write(raw);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+
+        static void Chunk(MemoryStream ms, string type, byte[] body)
+        {
+            var bytes = new byte[12 + body.Length];
+            BinaryPrimitives.WriteInt32BigEndian(bytes, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(bytes, 4);
+            body.CopyTo(bytes, 8);
+            ms.Write(bytes);
+            long start = ms.Position - bytes.Length;
+            byte[] all = ms.ToArray();
+            FixCrc(all, (int)start + 4, 4 + body.Length);
+            ms.Position = start;
+            ms.Write(all, (int)start, bytes.Length);
+        }
+    }
+
+    private static void FixCrc(byte[] png, int start, int length)
+    {
+        uint c = 0xFFFFFFFF;
+        for (int i = start; i < start + length; i++)
+        {
+            c ^= png[i];
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(start + length), c ^ 0xFFFFFFFF);
+    }
+}
