@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>
-/// The chest at the finish. Stand-in until the track objects land: opens once and turns its lid; the coins
-/// that fly out of it come with the coin pool.
-/// </summary>
+/// <summary>The chest at the finish: opens once when the level is completed, pops 30 coins and swings its lid open.</summary>
 public class Chest : BaseObject
 {
+    public const int Reward = 30;
+
     public Transform? lid;
 
     public static readonly Quaternion TargetRot = Rotation.Euler(-135f, 0f, 0f);
@@ -19,6 +18,8 @@ public class Chest : BaseObject
     {
         if (_open) return;
         _open = true;
+        Vector3 p = Transform.Position;
+        CoinPool.Instance?.Show(new Vector3(p.X, 4f, p.Z), Reward, 1.5f, 0.5f);
     }
 
     protected override void Update()
