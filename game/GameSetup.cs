@@ -29,6 +29,7 @@ public static class GameSetup
         RegisterDevice();
         DefinePhysicsLayers();
         SceneBuilder.RegisterScenes();
+        TestTrackBuilder.Register();
     }
 
     /// <summary>The simulated Android classes and plug-ins the game and the kit reach through the Java bridge.</summary>
