@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quorvin;
+using Quorvin.FilteredLogger;
+using Quorvin.FilteredLoggerConfigurator;
+
+namespace Bench.Logging;
+
+/// <summary>
+/// The framework logger's cost for a message no output accepts (against a disabled Microsoft.Extensions.Logging
+/// logger) and for an accepted message to an output that discards it.
+/// </summary>
+[MemoryDiagnoser]
+public class LoggerBenchmarks
+{
+    private static readonly object Argument = "argument";
+    private HeadlessHost? _host;
+    private ILoggerFactory? _factory;
+    private Microsoft.Extensions.Logging.ILogger? _disabled;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        EngineLog.EchoToConsole = false;
+        Log.Info("creates the logger with the shipped configuration");
+        if (LoggerConfiguratorOutputLoader.LoggerOutputConfig is { } node) Log.RemoveConfig(node);
+        Log.AddConfig(new ErrorsOnlyConfig());
+        _factory = LoggerFactory.Create(b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning).AddProvider(NullLoggerProvider.Instance));
+        _disabled = _factory.CreateLogger("Bench");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _factory?.Dispose();
+        _host?.Dispose();
+        EngineLog.EchoToConsole = true;
+    }
+
+    [Benchmark(Baseline = true)]
+#pragma warning disable CA1848, CA2254 // The plain call is the one being compared.
+    public void DisabledExtensionsLogInformation() => _disabled!.LogInformation("message");
+#pragma warning restore CA1848, CA2254
+
+    [Benchmark]
+    public void RejectedLogInfo() => Log.Info("message");
+
+    [Benchmark]
+    public void RejectedLogInfoFormat() => Log.InfoFormat("message {0}", Argument);
+
+    [Benchmark]
+    public void AcceptedLogErrorToNullOutput() => Log.Error("message");
+
+    [Benchmark]
+    public void AcceptedLogErrorFormatToNullOutput() => Log.ErrorFormat("message {0}", Argument);
+
+    private sealed class ErrorsOnlyConfig : ILoggerOutputConfig
+    {
+        public List<CategoryConfig>? Categories => null;
+
+        public Severity TypeFilter => Severity.Error;
+
+        public Type? OutputProviderType => typeof(NullOutput);
+
+        public bool DisableBuiltInOutput => true;
+    }
+
+    public sealed class NullOutput : ILoggerOutput
+    {
+        public void Log(object message, uint priority, Severity severity, SceneObject? context) { }
+
+        public void Log(object message, uint priority, Severity severity) => _ = message.ToString();
+    }
+}
