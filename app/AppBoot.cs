@@ -19,6 +19,8 @@ internal static class AppBoot
         GameSetup.Initialize();
         // The start scene loads the saved level, so a chosen level is saved first.
         if (options.Level is int level) Preferences.SetInt("level", level);
-        Scenes.LoadImmediate(0);
+        if (options.Scene is int scene && !Scenes.IsRegistered(scene))
+            throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
+        Scenes.LoadImmediate(options.Scene ?? 0);
     }
 }

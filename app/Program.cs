@@ -40,6 +40,12 @@ internal static class Program
         {
             Boot(options);
         }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine($"error: {e.Message}");

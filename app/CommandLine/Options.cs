@@ -11,6 +11,7 @@ internal sealed class Options
     public string? DataDirectory { get; private set; }
     public bool ReportJson { get; private set; }
     public int? Level { get; private set; }
+    public int? Scene { get; private set; }
     public string? ReplayPath { get; private set; }
     public string? RecordPath { get; private set; }
     public string? DevicePath { get; private set; }
@@ -29,6 +30,7 @@ internal sealed class Options
           --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
           --report json       print a one-line JSON report of the run as the last line
           --level N           start at level N (1 or more) instead of the saved level
+          --scene N           open the scene of build index N directly (20 is the test track)
           --autoplay          replay the level's winning run for the player's truck
           --replay FILE       replay a recorded input timeline for the player's truck
           --record FILE       record the player's drag into an input timeline file
@@ -70,6 +72,7 @@ internal sealed class Options
                     o.ReportJson = true;
                     break;
                 case "--level": o.Level = Number(1); break;
+                case "--scene": o.Scene = Number(0); break;
                 case "--replay": o.ReplayPath = Value(); break;
                 case "--record": o.RecordPath = Value(); break;
                 case "--device": o.DevicePath = Value(); break;
