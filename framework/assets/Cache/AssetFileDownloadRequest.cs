@@ -55,6 +55,9 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     public string DestinationPath => CachePaths.ToFullPath(relativeSavePath);
     public string FileUrl { get; }
 
+    /// <summary>Told whether the download succeeded, before the metadata is written and the callbacks run.</summary>
+    internal Action<bool>? Ending { get; set; }
+
     /// <summary>The download layer's request.</summary>
     public FileDownloadRequest Download => request;
 
@@ -92,6 +95,7 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnSucceeded()
     {
+        Ending?.Invoke(true);
         string? mimeType = request.Request.ResponseHeaders?["Content-Type"];
         string extension = ExtensionFor(mimeType);
         try
@@ -127,6 +131,7 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnFailed()
     {
+        Ending?.Invoke(false);
         TryDelete();
         Finalise(false);
         failed?.Invoke(this);
