@@ -11,12 +11,17 @@ internal static class AppBoot
     /// <summary>True when the game says the run is over (a headless run without --frames stops there).</summary>
     public static bool RunFinished => Engine.Hosting.RunReport.Get("outcome") is string;
 
+    /// <summary>Stops the framework's services in reverse order.</summary>
+    public static void Stop() => Quorvin.Core.Shutdown();
+
     public static void Start(Options options)
     {
         QuitRequested = false;
         AppInfo.QuitRequested += static () => QuitRequested = true;
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
+        // The framework's services (logger configuration, consent, assets, ...) start with the app.
+        Quorvin.Core.Initialize(static ok => { if (!ok) EngineLog.Error("The framework did not start; see the log above."); });
         // The start scene loads the saved level, so a chosen level is saved first.
         if (options.Level is int level) Preferences.SetInt("level", level);
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))

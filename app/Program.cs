@@ -54,6 +54,7 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        AppBoot.Stop();
         EngineRuntime.Shutdown();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
         return code;
