@@ -104,8 +104,11 @@ internal static class Program
                 window.PollInput(EngineRuntime.InputFeed);
                 float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
                 if (stats.Frames == 0) dt = 1f / 60f;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 EngineRuntime.Frame(dt, dt);
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 window.Draw();
+                stats.FrameParts(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
                 stats.FrameDone();
                 if (options.Frames is int n && stats.Frames >= n) break;
             }

@@ -21,6 +21,24 @@ internal sealed class RunStatistics
 
     public int Frames { get; private set; }
 
+    private readonly List<double> _logicMs = new(1 << 16);
+    private readonly List<double> _drawMs = new(1 << 16);
+
+    /// <summary>Time of the frame's logic and of its drawing (window runs), for finding where a slow frame goes.</summary>
+    public void FrameParts(double logicMs, double drawMs)
+    {
+        _logicMs.Add(logicMs);
+        _drawMs.Add(drawMs);
+    }
+
+    private static double Median(List<double> values, int skip)
+    {
+        double[] v = [.. values.Skip(Math.Min(skip, values.Count / 2))];
+        if (v.Length == 0) return 0;
+        Array.Sort(v);
+        return v[v.Length / 2];
+    }
+
     public void FrameDone()
     {
         Frames++;
@@ -65,6 +83,11 @@ internal sealed class RunStatistics
             {
                 w.WriteNumber(windowed ? "medianFrameMs" : "medianStepMs", Math.Round(sorted[sorted.Length / 2], 3));
                 w.WriteNumber(windowed ? "worstFrameMs" : "worstStepMs", Math.Round(sorted[^1], 3));
+            }
+            if (_logicMs.Count > 0)
+            {
+                w.WriteNumber("medianLogicMs", Math.Round(Median(_logicMs, WarmUpFrames), 3));
+                w.WriteNumber("medianDrawMs", Math.Round(Median(_drawMs, WarmUpFrames), 3));
             }
             w.WriteNumber("timeScale", Time.TimeScale);
             w.WriteString("scene", Scenes.ActiveName);
