@@ -82,6 +82,7 @@ internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body.AsMemory(0, sent));
         await context.Response.Body.FlushAsync();
+        await Task.Delay(100); // lets the headers and the first part reach the client before the connection goes
         context.Abort();
     };
 
