@@ -7,7 +7,7 @@ namespace Quorvin.Privacy;
 /// <summary>
 /// Knows, for each kind of consent, whether the user granted it, denied it or was never asked. Asks through the
 /// consent views configured in the "consent" node, stores the answers through the status controller and announces
-/// every change. Keeps no status of its own.
+/// every change. Keeps no status of its own. Its waits resume on the main thread.
 /// </summary>
 [InitializeAfterServices(typeof(IEngineHost), typeof(ILoggerConfiguratorService), typeof(IDataService))]
 public sealed class ConsentService : CoreService, IConsentService
@@ -84,7 +84,7 @@ public sealed class ConsentService : CoreService, IConsentService
             return ConsentViewResult.FromError("Unable to ask for consent. Unsupported consent type.");
         }
         ConsentStatusController? controller = consentStatusController;
-        if (controller != null) await controller.WaitForInitialization();
+        if (controller != null) await controller.WaitForInitialization().OnMainThread();
 
         Dictionary<ConsentType, ConsentStatus> remembered = CurrentStatuses();
         var collected = new List<ConsentState>();
@@ -103,7 +103,7 @@ public sealed class ConsentService : CoreService, IConsentService
                 return ConsentViewResult.FromError("Configuration error. Invalid consent type for view.");
             }
 
-            ConsentViewResult result = await view.Show(StatesOf(info.consentType));
+            ConsentViewResult result = await view.Show(StatesOf(info.consentType)).OnMainThread();
             Log.Info(() => DescribeResult(info, viewName, result));
             if (!result.IsSuccess) return result;
             collected.AddRange(result.ConsentsStates);
@@ -118,7 +118,7 @@ public sealed class ConsentService : CoreService, IConsentService
         if (info == null) return ConsentViewResult.FromError("Configuration consent view is not configured.");
         Dictionary<ConsentType, ConsentStatus> remembered = CurrentStatuses();
         IConsentView view = info.consentViewType.Create();
-        ConsentViewResult result = await view.Show(StatesOf(ConsentType.All));
+        ConsentViewResult result = await view.Show(StatesOf(ConsentType.All)).OnMainThread();
         if (result.IsSuccess) ApplyStates(remembered, result.ConsentsStates);
         return result;
     }
@@ -181,12 +181,12 @@ public sealed class ConsentService : CoreService, IConsentService
                     if (entry is { askForConsentAutomatically: true } && !string.IsNullOrEmpty(entry.consentViewTypeName))
                         automatic |= entry.consentType;
             }
-            await controller.WaitForInitialization();
+            await controller.WaitForInitialization().OnMainThread();
             ConsentType ask = ConsentType.None;
             foreach (ConsentType single in ConsentTypeValues.Singles)
                 if (controller.GetConsentStatus(single) == ConsentStatus.Unknown && (automatic == null || (automatic & single) != 0))
                     ask |= single;
-            if (ask != ConsentType.None) await AskForConsentAsync(ask);
+            if (ask != ConsentType.None) await AskForConsentAsync(ask).OnMainThread();
         }
 #pragma warning disable CA1031 // Nobody awaits the automatic asking: a failure ends it and is logged.
         catch (Exception e)
@@ -257,7 +257,7 @@ public sealed class ConsentService : CoreService, IConsentService
     {
         try
         {
-            if (!await controller.SaveConsentStatuses()) Log.ErrorFormat("{0} consent statuses could not be saved.", ServiceName);
+            if (!await controller.SaveConsentStatuses().OnMainThread()) Log.ErrorFormat("{0} consent statuses could not be saved.", ServiceName);
         }
 #pragma warning disable CA1031 // Nobody awaits the save: its failure is logged.
         catch (Exception e)

@@ -41,8 +41,8 @@ public sealed class ConsentStatusController : IConsentStatusData
 
     public async Task WaitForInitialization()
     {
-        if (advertisingIdentifierStatusData != null) await advertisingIdentifierStatusData.WaitForInitialization();
-        if (consentStatusData != null) await consentStatusData.WaitForInitialization();
+        if (advertisingIdentifierStatusData != null) await advertisingIdentifierStatusData.WaitForInitialization().OnMainThread();
+        if (consentStatusData != null) await consentStatusData.WaitForInitialization().OnMainThread();
     }
 
     public ConsentStatus GetConsentStatus(ConsentType consentType)

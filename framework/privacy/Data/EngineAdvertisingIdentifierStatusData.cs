@@ -72,7 +72,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
             if (status != Stored)
             {
                 Preferences.SetInt(PrefKey, (int)status);
-                await AnnounceLater(status);
+                await AnnounceLater(status).OnMainThread();
             }
         }
         finally
@@ -84,7 +84,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
     // The event never fires from inside the platform's callback.
     private async Task AnnounceLater(ConsentStatus status)
     {
-        await MainThreadDelay.Wait(1);
+        await MainThreadDelay.Wait(1).OnMainThread();
         try
         {
             ConsentStatusChanged?.Invoke(status);

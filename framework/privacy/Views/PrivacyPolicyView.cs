@@ -36,7 +36,7 @@ public sealed class PrivacyPolicyView : IConsentView
         try
         {
             ShowDialog(Core.Config.GetDeserializedPropertyTree<PrivacyPolicyViewConfigNode>(PrivacyPolicyViewConfigNode.ConfigKey));
-            await closed.Task;
+            await closed.Task.OnMainThread();
         }
         catch
         {
@@ -66,21 +66,40 @@ public sealed class PrivacyPolicyView : IConsentView
         return (tos, pp);
     }
 
+    /// <summary>The texts for the device's language, by the first exact match; null when none matches.</summary>
+    public static LocalizedPopupTexts? TextsFor(PrivacyPolicyViewConfigNode node, string twoLetterLanguage)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.localizedTexts is not { Count: > 0 }) return null;
+        string code = (twoLetterLanguage ?? string.Empty).ToLowerInvariant();
+        return node.localizedTexts.Find(t => t != null && t.isoLanguageCode == code);
+    }
+
     private static void ShowDialog(PrivacyPolicyViewConfigNode node)
     {
-        (string tosUrl, string ppUrl) = UrlsFor(node, SystemLocaleProvider.CultureInfo.TwoLetterISOLanguageName);
+        string language = SystemLocaleProvider.CultureInfo.TwoLetterISOLanguageName;
+        (string tosUrl, string ppUrl) = UrlsFor(node, language);
+        LocalizedPopupTexts? local = TextsFor(node, language);
         using var plugin = new AndroidJavaClass(PluginClass);
         plugin.CallStatic("ConfigureTosAndPrivacyPolicyPopup", node.pauseEngineWhenDisplayingPopup);
 
+        // The localisation service translates the configured text used as its key; without a translation the
+        // node's own text for the device's language is used, then the configured text.
         ILocalizationService? localization = Core.GetService<ILocalizationService>();
-        string Text(string? configured)
+        string Text(string? configured, string? inLanguage)
         {
             string text = configured ?? string.Empty;
-            return localization != null && localization.TryGetString(text, out string translated) && translated != null ? translated : text;
+            if (localization != null && localization.TryGetString(text, out string translated) && translated != null) return translated;
+            return string.IsNullOrEmpty(inLanguage) ? text : inLanguage;
         }
         plugin.CallStatic("ShowTosAndPrivacyPolicyPopup",
-            Text(node.popupTitle), Text(node.popupContent), Text(node.termsOfServiceButtonLabel), Text(node.privacyPolicyButtonLabel),
-            Text(node.acknowledgeButtonLabel), tosUrl, ppUrl, Text(node.cancelMessage));
+            Text(node.popupTitle, local?.popupTitle),
+            Text(node.popupContent, local?.popupContent),
+            Text(node.termsOfServiceButtonLabel, local?.termsOfServiceButtonLabel),
+            Text(node.privacyPolicyButtonLabel, local?.privacyPolicyButtonLabel),
+            Text(node.acknowledgeButtonLabel, local?.acknowledgeButtonLabel),
+            tosUrl, ppUrl,
+            Text(node.cancelMessage, local?.cancelMessage));
     }
 
     /// <summary>The callback receiver, found or made. It survives scene loads so that the answer is not lost.</summary>

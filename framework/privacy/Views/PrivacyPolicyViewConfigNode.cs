@@ -24,5 +24,11 @@ public sealed class PrivacyPolicyViewConfigNode : ConfigNode
     public string acknowledgeButtonLabel = "Accept & Continue";
     public string cancelMessage = "You need to accept the privacy policy first.";
 
+    /// <summary>
+    /// The texts above in other languages, used when no localisation service translates them. Created empty; a
+    /// configuration without it shows the texts above.
+    /// </summary>
+    public List<LocalizedPopupTexts> localizedTexts = [];
+
     public override string Key => ConfigKey;
 }
