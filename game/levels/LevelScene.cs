@@ -10,7 +10,14 @@ public sealed class LevelScene(int buildIndex)
     /// <summary>The level number the scene is built for (the saved level when it plays this scene, else the scene's first level).</summary>
     public int Level { get; set; } = Math.Max(1, buildIndex);
 
+    public LevelData? Data { get; set; }
     public Camera? Camera { get; set; }
+    public Camera? UiCamera { get; set; }
+    public CameraController? CameraController { get; set; }
+    public Transform? CoinIcon { get; set; }
+    public Vehicle? Opponent { get; set; }
+    public CoinPool? CoinPool { get; set; }
+    public LevelRunner? Runner { get; set; }
     public SceneObject Canvas { get; set; } = null!;
     public SceneObject Track { get; set; } = null!;
     public Transform? Start { get; set; }

@@ -57,7 +57,7 @@ public class LevelSceneBuilder
 
     public virtual LevelScene BuildLevelScene(int buildIndex)
     {
-        var scene = new LevelScene(buildIndex) { Level = LevelShownIn(buildIndex) };
+        var scene = new LevelScene(buildIndex) { Level = LevelShownIn(buildIndex), Data = LoadLevelData(buildIndex) };
         BuildEnvironment(scene);
         BuildTrack(scene);
         BuildChest(scene);
@@ -69,6 +69,9 @@ public class LevelSceneBuilder
         return scene;
     }
 
+    /// <summary>The data file of a level scene (levels 1 to 9 have one each).</summary>
+    protected virtual LevelData? LoadLevelData(int buildIndex) => LevelFiles.LoadLevel(buildIndex);
+
     /// <summary>The saved level when it plays this scene, else the first level that plays it.</summary>
     protected static int LevelShownIn(int buildIndex)
     {
@@ -76,57 +79,38 @@ public class LevelSceneBuilder
         return LevelCycle.SceneOf(saved) == buildIndex ? saved : buildIndex;
     }
 
-    /// <summary>Camera and sun.</summary>
+    /// <summary>Camera (following the player's truck, or free), the interface camera, the sun and the level's sky.</summary>
     protected virtual void BuildEnvironment(LevelScene scene)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0f, 9f, -11f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0f, 8f));
-        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, BackgroundColor = Sky });
+        cameraObject.Transform.Position = TruckBuilder.CameraOffset;
+        cameraObject.Transform.Rotation = Rotation.Euler(33f, 0f, 0f);
+        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 58f, BackgroundColor = Sky, FarClip = 400f });
+        if (scene.Data != null)
+        {
+            SceneryBuilder.Sky(scene.Camera, scene.Data.Theme);
+            scene.CameraController = cameraObject.AddComponent<CameraController>();
+            CameraController.Follow = !LevelRun.FreeCamera;
+            if (LevelRun.FreeCamera) cameraObject.AddComponent<MoveCamera>();
+        }
+        scene.UiCamera = new SceneObject("UI Camera").AddComponent(new Camera { IsInterfaceCamera = true, Depth = 10f });
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
         sun.AddComponent(new DirectionalLight { Intensity = 1.1f });
     }
 
-    /// <summary>A flat road from the start to past the finish, and the finish line. Level builders replace it.</summary>
+    /// <summary>The level's ground, road, track objects, finish and props.</summary>
     protected virtual void BuildTrack(LevelScene scene)
     {
         scene.Track = new SceneObject("Track");
-        var grass = new SceneObject("Grass", scene.Track.Transform);
-        grass.Transform.LocalPosition = new Vector3(0f, -0.6f, TrackLength * 0.5f - 20f);
-        grass.Transform.LocalScale = new Vector3(80f, 1f, TrackLength + 60f);
-        MeshRenderer.AddPrimitive(grass, PrimitiveType.Box, Grass);
-
-        var road = new SceneObject("Road", scene.Track.Transform);
-        road.Transform.LocalPosition = new Vector3(0f, -0.5f, TrackLength * 0.5f - 10f);
-        road.Transform.LocalScale = new Vector3(LaneHalfWidth * 2f + 2f, 1f, TrackLength);
-        MeshRenderer.AddPrimitive(road, PrimitiveType.Box, Road);
-
+        LevelData level = scene.Data!;
+        SceneryBuilder.Ground(scene.Track.Transform, level);
         var start = new SceneObject("Start", scene.Track.Transform);
         scene.Start = start.Transform;
-
-        var finish = new SceneObject("Finish", scene.Track.Transform);
-        finish.Transform.LocalPosition = new Vector3(0f, 0f, FinishDistance);
-        scene.Finish = finish.Transform;
-        for (int i = 0; i < 8; i++)
-        {
-            var tile = new SceneObject("Finish Tile " + i.ToString(CultureInfo.InvariantCulture), finish.Transform);
-            float width = (LaneHalfWidth * 2f + 2f) / 8f;
-            tile.Transform.LocalPosition = new Vector3(-LaneHalfWidth - 1f + width * (i + 0.5f), 0.01f, 0f);
-            tile.Transform.LocalScale = new Vector3(width, 0.02f, 1.5f);
-            MeshRenderer.AddPrimitive(tile, PrimitiveType.Box, i % 2 == 0 ? Color.White : Color.Black);
-        }
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var post = new SceneObject(side < 0 ? "Finish Post Left" : "Finish Post Right", finish.Transform);
-            post.Transform.LocalPosition = new Vector3(side * (LaneHalfWidth + 1.5f), 2.5f, 0f);
-            post.Transform.LocalScale = new Vector3(0.4f, 5f, 0.4f);
-            MeshRenderer.AddPrimitive(post, PrimitiveType.Box, Color.White);
-        }
-        var banner = new SceneObject("Finish Banner", finish.Transform);
-        banner.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
-        banner.Transform.LocalScale = new Vector3(LaneHalfWidth * 2f + 3.4f, 1f, 0.3f);
-        MeshRenderer.AddPrimitive(banner, PrimitiveType.Box, Lose);
+        var objects = new TrackObjectBuilder(new SceneObject("Objects", scene.Track.Transform).Transform, level.Theme);
+        foreach (TrackObjectSpec spec in level.Objects) objects.Build(spec);
+        scene.Finish = SceneryBuilder.Finish(scene.Track.Transform, level.Length);
+        SceneryBuilder.Props(scene.Track.Transform, level, scene.BuildIndex * 7919);
     }
 
     /// <summary>The chest just past the finish, with its lid.</summary>
@@ -160,7 +144,10 @@ public class LevelSceneBuilder
 
         var topRight = new Vector2(1f, 1f);
         UiFactory.Image("Coins Badge", root, topRight, new Vector2(-100f, -56f), new Vector2(160f, 56f), new Color(0f, 0f, 0f, 0.3f));
-        UiFactory.Image("Coin Icon", root, topRight, new Vector2(-158f, -56f), new Vector2(44f, 44f), Gold, ImageShape.Circle);
+        UiImage coinIcon = UiFactory.Image("Coin Icon", root, topRight, new Vector2(-158f, -56f), new Vector2(44f, 44f), Gold, ImageShape.Circle);
+        coinIcon.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
+        coinIcon.OutlineWidth = 4f;
+        scene.CoinIcon = coinIcon.Transform;
         scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", topRight, new Vector2(-84f, -56f), new Vector2(110f, 56f), 32f, Color.White);
 
         UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(130f, 130f), new Color(0.15f, 0.15f, 0.18f, 0.85f), ImageShape.Circle);
@@ -168,10 +155,7 @@ public class LevelSceneBuilder
         UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 46f), new Vector2(16f, 36f), Lose);
         scene.Steering = wheel.Transform;
 
-        scene.Tutorial = UiFactory.Panel<Tutorial>("Tutorial", root, shownAtStart: true, covering: false);
-        UiFactory.Text("Tutorial Hint", scene.Tutorial.Transform, "HOLD AND SWIPE TO STEER", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(500f, 60f), 30f, Color.White);
-        UiFactory.Image("Tutorial Hand", scene.Tutorial.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(56f, 56f), Color.White, ImageShape.Circle);
-
+        scene.Tutorial = BuildTutorial(root);
         scene.Result = UiFactory.Panel<Panel>("Result", root, shownAtStart: false, covering: false);
         UiRect? resultRect = scene.Result.SceneObject.GetComponent<UiRect>();
         if (resultRect != null)
@@ -184,6 +168,47 @@ public class LevelSceneBuilder
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
         scene.Loading = BuildLoading(scene, shownAtStart: false);
+    }
+
+    /// <summary>The steering hint (a hand sweeping along a track bar) and the row of five level markers.</summary>
+    protected static Tutorial BuildTutorial(Transform root)
+    {
+        Tutorial tutorial = UiFactory.Panel<Tutorial>("Tutorial", root, shownAtStart: true, covering: false);
+        Transform t = tutorial.Transform;
+        var bottom = new Vector2(0.5f, 0f);
+        UiFactory.Text("Tutorial Hint", t, "HOLD AND SWIPE TO STEER", bottom, new Vector2(0f, 330f), new Vector2(520f, 60f), 32f, Color.White);
+        UiFactory.Image("Tutorial Track", t, bottom, new Vector2(0f, 262f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
+        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 262f), new Vector2(64f, 64f), Color.White, ImageShape.Circle);
+        hand.OutlineColor = new Color(0.2f, 0.45f, 0.95f);
+        hand.OutlineWidth = 6f;
+        UiFactory.Image("Tutorial Finger", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(22f, 44f), Color.White);
+
+        var markers = new List<Transform>();
+        var top = new Vector2(0.5f, 1f);
+        for (int k = 0; k < Tutorial.GroupSize; k++)
+        {
+            float x = (k - 2) * 84f;
+            if (k > 0) UiFactory.Image("Level Link " + k.ToString(CultureInfo.InvariantCulture), t, top, new Vector2(x - 42f, -134f), new Vector2(40f, 8f), new Color(1f, 1f, 1f, 0.6f));
+            SceneObject markerObject = UiFactory.Rect("Level Marker " + k.ToString(CultureInfo.InvariantCulture), t, top, new Vector2(x, -134f), new Vector2(48f, 48f));
+            markerObject.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.9f), Shape = ImageShape.Circle, RaycastTarget = false });
+            Transform marker = markerObject.Transform;
+            // Children 0 to 3: current, completed, number, ring.
+            UiFactory.Image("Current", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f), new Color(1f, 0.75f, 0.1f), ImageShape.Circle);
+            UiFactory.Image("Completed", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48f, 48f), Win, ImageShape.Circle);
+            UiText label = UiFactory.Text("Number", marker, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f), 26f, new Color(0.15f, 0.2f, 0.35f));
+            label.OutlineColor = Color.Clear;
+            SceneObject orbit = UiFactory.Rect("Ring", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74f, 74f));
+            UiFactory.Image("Ring Gem", orbit.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(18f, 18f), Gold, ImageShape.Circle);
+            UiImage line = UiFactory.Image("Ring Line", orbit.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74f, 74f), Color.Clear, ImageShape.Circle);
+            line.OutlineColor = Gold;
+            line.OutlineWidth = 4f;
+            markers.Add(marker);
+        }
+        tutorial.levelParents = markers;
+        tutorial.hand = hand.SceneObject.GetComponent<UiRect>();
+        tutorial.left = -150f;
+        tutorial.right = 150f;
+        return tutorial;
     }
 
     /// <summary>A covering panel with a title and one level button.</summary>
@@ -211,11 +236,71 @@ public class LevelSceneBuilder
         return obj.AddComponent(new Loading { bar = bar, enabledOnActivation = shownAtStart, covering = true });
     }
 
-    /// <summary>The trucks. Until they exist, the first touch starts the run.</summary>
+    /// <summary>
+    /// The player's truck in its two forms, the opponent replaying its timeline, the coin pool, the skid marks and
+    /// the run's watcher. The player's truck replays a timeline under autoplay or a replay file, and records under a
+    /// record file.
+    /// </summary>
     protected virtual void BuildVehicles(LevelScene scene)
     {
-        new SceneObject("Run Starter").AddComponent<PlaceholderRun>();
+        LevelData level = scene.Data!;
+        TruckSpec p = level.Player;
+        VehicleChanger changer = TruckBuilder.BuildPlayer(new Vector3(p.X, 0.9f, 0f), Shapes.Hex(p.Color), p.MaxSpeed, p.CratesCount);
+        scene.VehicleChanger = changer;
+
+        InputRecord? replay = PlayerTimeline(scene.BuildIndex);
+        InputRecord? record = LevelRun.RecordPath != null ? new SceneObject("Player Record").AddComponent<InputRecord>() : null;
+        foreach (Vehicle unit in changer.units)
+        {
+            unit.load = replay;
+            unit.save = record;
+        }
+
+        TruckSpec o = level.Opponent;
+        Vehicle opponent = TruckBuilder.Build("Opponent Truck", new Vector3(o.X, 0.9f, 0f), Shapes.Hex(o.Color), loaded: false, player: false, o.MaxSpeed, o.CratesCount);
+        opponent.load = opponent.SceneObject.AddComponent(new InputRecord { timeline = LevelFiles.LoadOpponent(scene.BuildIndex) });
+        scene.Opponent = opponent;
+
+        scene.CoinPool = new SceneObject("Coin Pool").AddComponent(new CoinPool
+        {
+            itemTemplate = CoinTemplate,
+            target = scene.CoinIcon!,
+            gameCamera = scene.Camera!,
+            uiCamera = scene.UiCamera!,
+            popCurve = new AnimationCurve(new AnimationCurve.Key(0f, 0f), new AnimationCurve.Key(0.6f, 1.3f), new AnimationCurve.Key(1f, 1f)),
+            size = 60,
+        });
+        new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner
+        {
+            level = scene.Level,
+            player = changer,
+            opponent = opponent,
+            record = record,
+            finishZ = level.Length,
+        });
     }
+
+    /// <summary>The timeline the player's truck replays: a replay file, the level's solution under autoplay, or none.</summary>
+    protected static InputRecord? PlayerTimeline(int buildIndex)
+    {
+        List<InputData>? timeline = null;
+        if (LevelRun.ReplayPath is string path)
+            timeline = LevelFiles.ParseTimeline(File.ReadAllText(path), Path.GetFileName(path));
+        else if (LevelRun.Autoplay)
+            timeline = LevelFiles.LoadSolution(buildIndex);
+        return timeline == null ? null : new SceneObject("Player Replay").AddComponent(new InputRecord { timeline = timeline });
+    }
+
+    /// <summary>The 3D coin the pool flies to the counter: a gold disc whose dissolve material fades by its cutoff.</summary>
+    public static readonly Prefab CoinTemplate = new("Coin", static parent =>
+    {
+        var coin = new SceneObject("Flying Coin", parent);
+        SceneObject disc = Shapes.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.1f, 0.8f), Gold, "Custom/Dissolve");
+        disc.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        disc.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat(ShaderProperty.Cutoff, 1f);
+        return coin;
+    });
 
     /// <summary>The manager with every reference the scene gives it.</summary>
     protected virtual void BuildManager(LevelScene scene)

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+
+/// <summary>
+/// Watches a level run for the app's report: presses start when the run starts by itself, and once the run has
+/// ended and the opponent has finished, crashed or stalled, reports the outcome, the coins gained and the
+/// opponent, and writes the recorded timeline.
+/// </summary>
+public sealed class LevelRunner : BaseObject
+{
+    /// <summary>Game seconds waited after the end for the coins still flying to be counted.</summary>
+    public const float CoinWait = 1.1f;
+
+    /// <summary>Game seconds the opponent is given after the player's end before it counts as stalled.</summary>
+    public const float OpponentWait = 60f;
+
+    public int level;
+    public VehicleChanger player = null!;
+    public Vehicle? opponent;
+    public InputRecord? record;
+    public float finishZ;
+
+    private int _coinsAtStart;
+    private int _frames;
+    private float _endedAt = -1f;
+    private bool _reported;
+
+    public string OpponentState
+    {
+        get
+        {
+            if (opponent == null) return "none";
+            if (opponent.Finished || opponent.Transform.Position.Z >= finishZ) return "finished";
+            if (opponent.GameOver) return opponent.StopTime > 2f ? "stalled" : "crashed";
+            return "driving";
+        }
+    }
+
+    protected override void Start()
+    {
+        _coinsAtStart = Manager.Instance?.coins.Value ?? 0;
+        RunReport.Set("level", level);
+    }
+
+    protected override void Update()
+    {
+        _frames++;
+        // The truck takes the start only once it stands on its wheels, so the key is pressed until it has started.
+        if (LevelRun.StartsByItself && _frames >= 2 && !player.Current.Started) EngineRuntime.InputFeed.TapKey(Key.Space);
+        if (_reported) return;
+        Manager? manager = Manager.Instance;
+        if (manager == null || manager.Outcome == RunOutcome.None) return;
+        if (_endedAt < 0f) _endedAt = Time.TimeSinceStart;
+        float since = Time.TimeSinceStart - _endedAt;
+        bool opponentDone = OpponentState != "driving";
+        if (since < CoinWait || (!opponentDone && since < OpponentWait)) return;
+        _reported = true;
+        Report(manager);
+    }
+
+    private void Report(Manager manager)
+    {
+        RunReport.Set("coins", manager.coins.Value - _coinsAtStart);
+        RunReport.Set("opponent", OpponentState);
+        WriteRecord();
+        RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
+    }
+
+    private void WriteRecord()
+    {
+        string? path = LevelRun.RecordPath;
+        if (path == null || record == null) return;
+        // Recorded positions are measured from where the touch began; a replay measures them from the screen's
+        // centre, so the samples are moved to make the two agree.
+        float shift = Screen.Width / 2f - player.Current.InputCenter.X;
+        var shifted = new List<InputData>(record.timeline.Count);
+        foreach (InputData d in record.timeline) shifted.Add(new InputData(d.time, d.position with { X = d.position.X + shift }));
+        try
+        {
+            File.WriteAllText(path, LevelFiles.FormatTimeline(shifted));
+            RunReport.Set("recorded", shifted.Count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "The run cannot be recorded into {0}: {1}", path, e.Message));
+        }
+    }
+}
