@@ -1,6 +1,7 @@
 using Device.Android;
 using Device.Firebase;
 using Device.NativeUtility;
+using Device.Privacy;
 
 /// <summary>
 /// What the app does once at start, before loading the first scene: the simulated phone's plug-ins, the game's
@@ -38,6 +39,7 @@ public static class GameSetup
         AndroidServices.Register();
         NativeUtilityPlugin.Register();
         FirebasePlugin.Register();
+        PrivacyPlugin.Register();
     }
 
     public static void DefinePhysicsLayers()
