@@ -109,9 +109,27 @@ public class Vehicle : BaseObject
         _inputCenter = Vector3.Zero;
         _stopTime = 0f;
         _finishCount = 0;
-        _wheels.Clear();
-        GetComponentsInChildren(_wheels);
+        GatherWheels();
         UpdateCrates();
+    }
+
+    /// <summary>
+    /// The wheels that are active below the truck. A unit switched on later wakes before its children are marked
+    /// active, so the look-up includes inactive ones and keeps those switched on up to the truck.
+    /// </summary>
+    private void GatherWheels()
+    {
+        _wheels.Clear();
+        GetComponentsInChildren(_wheels, includeInactive: true);
+        for (int i = _wheels.Count - 1; i >= 0; i--)
+            if (!_wheels[i].Enabled || !ActiveUpTo(_wheels[i].Transform)) _wheels.RemoveAt(i);
+    }
+
+    private bool ActiveUpTo(Transform t)
+    {
+        for (Transform? p = t; p != null && p != Transform; p = p.Parent)
+            if (!p.SceneObject.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>Shows the crate models of the load and sets the rear suspension for it.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.Driving;
 
 [Collection("Engine")]
 public sealed class DrivingTests

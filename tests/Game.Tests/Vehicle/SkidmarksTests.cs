@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.Driving;
 
 [Collection("Engine")]
 public sealed class SkidmarksTests

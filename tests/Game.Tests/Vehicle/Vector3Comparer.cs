@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Tests.Vehicle;
+namespace Game.Tests.Driving;
 
 /// <summary>Compares vectors within a tolerance per component.</summary>
 internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
