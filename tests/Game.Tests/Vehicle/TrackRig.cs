@@ -76,6 +76,12 @@ internal sealed class TrackRig : IDisposable
     {
         protected override LevelData? LoadLevelData(int buildIndex) => null;
 
+        protected override void BuildEnvironment(LevelScene scene)
+        {
+            base.BuildEnvironment(scene);
+            scene.Camera!.SceneObject.AddComponent<CameraController>();
+        }
+
         protected override void BuildTrack(LevelScene scene)
         {
             scene.Track = new SceneObject("Track");
