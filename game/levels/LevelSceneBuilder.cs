@@ -84,8 +84,8 @@ public class LevelSceneBuilder
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = TruckBuilder.CameraOffset;
-        cameraObject.Transform.Rotation = Rotation.Euler(33f, 0f, 0f);
-        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 58f, BackgroundColor = Sky, FarClip = 400f });
+        cameraObject.Transform.Rotation = Rotation.Euler(25f, 0f, 0f);
+        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, BackgroundColor = Sky, FarClip = 400f });
         if (scene.Data != null)
         {
             SceneryBuilder.Sky(scene.Camera, scene.Data.Theme);
@@ -150,9 +150,9 @@ public class LevelSceneBuilder
         scene.CoinIcon = coinIcon.Transform;
         scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", topRight, new Vector2(-84f, -56f), new Vector2(110f, 56f), 32f, Color.White);
 
-        UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(130f, 130f), new Color(0.15f, 0.15f, 0.18f, 0.85f), ImageShape.Circle);
-        UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 16f), new Color(0.85f, 0.85f, 0.9f));
-        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 46f), new Vector2(16f, 36f), Lose);
+        UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(120f, 120f), new Color(0.15f, 0.15f, 0.18f, 0.85f), ImageShape.Circle);
+        UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 16f), new Color(0.85f, 0.85f, 0.9f));
+        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 42f), new Vector2(16f, 34f), Lose);
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
@@ -176,9 +176,9 @@ public class LevelSceneBuilder
         Tutorial tutorial = UiFactory.Panel<Tutorial>("Tutorial", root, shownAtStart: true, covering: false);
         Transform t = tutorial.Transform;
         var bottom = new Vector2(0.5f, 0f);
-        UiFactory.Text("Tutorial Hint", t, "HOLD AND SWIPE TO STEER", bottom, new Vector2(0f, 330f), new Vector2(520f, 60f), 32f, Color.White);
-        UiFactory.Image("Tutorial Track", t, bottom, new Vector2(0f, 262f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
-        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 262f), new Vector2(64f, 64f), Color.White, ImageShape.Circle);
+        UiFactory.Text("Tutorial Hint", t, "HOLD AND SWIPE TO STEER", bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White);
+        UiFactory.Image("Tutorial Track", t, bottom, new Vector2(0f, 212f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
+        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 212f), new Vector2(64f, 64f), Color.White, ImageShape.Circle);
         hand.OutlineColor = new Color(0.2f, 0.45f, 0.95f);
         hand.OutlineWidth = 6f;
         UiFactory.Image("Tutorial Finger", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(22f, 44f), Color.White);

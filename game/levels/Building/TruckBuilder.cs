@@ -10,7 +10,7 @@ using Engine.Rendering;
 public static class TruckBuilder
 {
     public const float WheelRadius = 0.42f;
-    public static readonly Vector3 CameraOffset = new(0f, 10.5f, -12.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 10f, -15f);
 
     private static readonly Color Tyre = new(0.12f, 0.12f, 0.14f);
     private static readonly Color Glass = new(0.55f, 0.85f, 1f);
