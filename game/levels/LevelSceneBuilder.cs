@@ -23,6 +23,9 @@ public class LevelSceneBuilder
     public const float TrackLength = 220f;
     public const float FinishDistance = 180f;
 
+    /// <summary>Height at which a truck stands on its wheels, so the first touch already finds it on the ground.</summary>
+    public const float StartHeight = -0.09f;
+
     /// <summary>Half the width of the lanes (they run from X = -6 to +6).</summary>
     public const float LaneHalfWidth = 6f;
 
@@ -245,7 +248,7 @@ public class LevelSceneBuilder
     {
         LevelData level = scene.Data!;
         TruckSpec p = level.Player;
-        VehicleChanger changer = TruckBuilder.BuildPlayer(new Vector3(p.X, 0.9f, 0f), Shapes.Hex(p.Color), p.MaxSpeed, p.CratesCount);
+        VehicleChanger changer = TruckBuilder.BuildPlayer(new Vector3(p.X, StartHeight, 0f), Shapes.Hex(p.Color), p.MaxSpeed, p.CratesCount);
         scene.VehicleChanger = changer;
 
         InputRecord? replay = PlayerTimeline(scene.BuildIndex);
@@ -257,7 +260,7 @@ public class LevelSceneBuilder
         }
 
         TruckSpec o = level.Opponent;
-        Vehicle opponent = TruckBuilder.Build("Opponent Truck", new Vector3(o.X, 0.9f, 0f), Shapes.Hex(o.Color), loaded: false, player: false, o.MaxSpeed, o.CratesCount);
+        Vehicle opponent = TruckBuilder.Build("Opponent Truck", new Vector3(o.X, StartHeight, 0f), Shapes.Hex(o.Color), loaded: false, player: false, o.MaxSpeed, o.CratesCount);
         opponent.load = opponent.SceneObject.AddComponent(new InputRecord { timeline = LevelFiles.LoadOpponent(scene.BuildIndex) });
         scene.Opponent = opponent;
 
