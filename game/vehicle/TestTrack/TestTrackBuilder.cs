@@ -100,6 +100,12 @@ public class TestTrackBuilder : LevelSceneBuilder
         });
         scene.VehicleChanger = TruckFactory.BuildPair("Player Truck", new Vector3(0f, 0.1f, 0f), TruckPaint.Player, player: true);
         TrackObjects.ChangeTrigger(scene.Track.Transform, new Vector3(0f, 0f, 300f), scene.VehicleChanger, 1, 2);
+        scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner
+        {
+            level = scene.Level,
+            player = scene.VehicleChanger,
+            finishZ = FinishZ,
+        });
     }
 
     protected override void BuildInterface(LevelScene scene)

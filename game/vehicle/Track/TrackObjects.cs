@@ -83,8 +83,11 @@ public static class TrackObjects
     {
         SceneObject root = Root("Coins", parent, position);
         float size = count > 1 ? 1.3f : 0.9f;
-        ModelParts.Part("Coin", root.Transform, PrimitiveType.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(size, 0.14f, size), Palette.Gold, Rotation.Euler(90f, 0f, 0f));
-        ModelParts.Part("Coin Face", root.Transform, PrimitiveType.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(size * 0.6f, 0.16f, size * 0.6f), new Color(1f, 0.9f, 0.45f), Rotation.Euler(90f, 0f, 0f));
+        // Unlit, so the gold reads bright whichever way the coin has turned.
+        SceneObject coin = ModelParts.Part("Coin", root.Transform, PrimitiveType.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(size, 0.14f, size), Palette.Gold, Rotation.Euler(90f, 0f, 0f));
+        coin.GetComponent<MeshRenderer>()!.SharedMaterial!.EnableKeyword(MaterialStyle.UnlitKeyword);
+        SceneObject face = ModelParts.Part("Coin Face", root.Transform, PrimitiveType.Cylinder, new Vector3(0f, 1f, 0f), new Vector3(size * 0.62f, 0.16f, size * 0.62f), new Color(1f, 0.93f, 0.55f), Rotation.Euler(90f, 0f, 0f));
+        face.GetComponent<MeshRenderer>()!.SharedMaterial!.EnableKeyword(MaterialStyle.UnlitKeyword);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.8f, 2.5f, 1.8f), Center = new Vector3(0f, 1.2f, 0f) });
         return root.AddComponent(new Coins { count = count });
     }
@@ -250,13 +253,15 @@ public static class TrackObjects
     {
         SceneObject root = Root("Hill", parent, position);
         float ramp = length * 0.35f, crest = length - 2f * ramp;
-        Color grass = new(0.55f, 0.8f, 0.35f);
-        SceneObject up = ModelParts.Part("Ramp Up", root.Transform, PrimitiveType.Wedge, new Vector3(0f, height / 2f, -crest / 2f - ramp / 2f), new Vector3(width, height, ramp), grass);
+        Color asphalt = new(0.42f, 0.44f, 0.5f);
+        SceneObject up = ModelParts.Part("Ramp Up", root.Transform, PrimitiveType.Wedge, new Vector3(0f, height / 2f, -crest / 2f - ramp / 2f), new Vector3(width, height, ramp), asphalt);
         up.AddComponent(new MeshCollider { SharedMesh = PrimitiveMeshes.Wedge });
-        SceneObject top = ModelParts.Part("Crest", root.Transform, PrimitiveType.Box, new Vector3(0f, height / 2f, 0f), new Vector3(width, height, crest), grass);
+        SceneObject top = ModelParts.Part("Crest", root.Transform, PrimitiveType.Box, new Vector3(0f, height / 2f, 0f), new Vector3(width, height, crest), asphalt);
         top.AddComponent(new BoxCollider());
-        SceneObject down = ModelParts.Part("Ramp Down", root.Transform, PrimitiveType.Wedge, new Vector3(0f, height / 2f, crest / 2f + ramp / 2f), new Vector3(width, height, ramp), grass, Rotation.Euler(0f, 180f, 0f));
+        SceneObject down = ModelParts.Part("Ramp Down", root.Transform, PrimitiveType.Wedge, new Vector3(0f, height / 2f, crest / 2f + ramp / 2f), new Vector3(width, height, ramp), asphalt, Rotation.Euler(0f, 180f, 0f));
         down.AddComponent(new MeshCollider { SharedMesh = PrimitiveMeshes.Wedge });
+        for (int i = -1; i <= 1; i += 2)
+            ModelParts.Part("Crest Stripe", root.Transform, PrimitiveType.Box, new Vector3(i * width / 4f, height + 0.01f, 0f), new Vector3(0.4f, 0.02f, crest), Palette.Warning);
         var zone = new SceneObject("Hill Zone", root.Transform) { Layer = Layers.Hill };
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(width, height + 3f, length), Center = new Vector3(0f, (height + 3f) / 2f, 0f) });
         return root;
