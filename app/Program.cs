@@ -67,6 +67,11 @@ internal static class Program
         Preferences.Open(AppInfo.PersistentDataPath);
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
+        // Nobody is there to press the privacy popup's button in a scripted run, so it accepts by itself
+        // (a device profile with its own "privacy" section decides otherwise).
+        bool scripted = options.Headless || options.Level != null || options.Scene != null || options.Autoplay || options.ReplayPath != null;
+        if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
+            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
         profile.Apply();
         AppBoot.Start(options);
     }

@@ -6,11 +6,31 @@ namespace Desktop.Rendering;
 /// <summary>Engine meshes uploaded to the GPU, re-uploaded when their data changes.</summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
+    private const int EvictAfterFrames = 300;
+
     private readonly Dictionary<Mesh, (RMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = [];
+    private int _frame;
+
+    /// <summary>Frees the GPU copies of meshes not drawn for a while (objects of unloaded scenes).</summary>
+    public void EndFrame()
+    {
+        if (++_frame % 120 != 0) return;
+        foreach (var (mesh, used) in _lastUsed)
+            if (_frame - used > EvictAfterFrames) _stale.Add(mesh);
+        foreach (Mesh mesh in _stale)
+        {
+            if (_meshes.Remove(mesh, out var e)) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+            _lastUsed.Remove(mesh);
+        }
+        _stale.Clear();
+    }
 
     /// <summary>The GPU mesh, or null for an empty or too large mesh.</summary>
     public RMesh? Get(Mesh mesh)
     {
+        _lastUsed[mesh] = _frame;
         if (_meshes.TryGetValue(mesh, out var entry))
         {
             if (entry.Version == mesh.Version) return entry.Gpu;

@@ -27,10 +27,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Texture2D _soft;
     private readonly int _locSun, _locSunColor, _locAmbient, _locView, _locFlags, _locAlpha, _locFog, _locFogRange, _locUv;
     private readonly List<(Renderer R, float Depth)> _transparent = new(128);
+    private readonly Dictionary<Engine.Rendering.Mesh, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private static readonly IComparer<(Renderer R, float Depth)> FarToNear = Comparer<(Renderer R, float Depth)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+    private Frustum _frustum;
+    private readonly StaticBatches _static = new();
+
+    public int Culled { get; private set; }
 
     public SceneRenderer(GpuTextureCache textures)
     {
         _textures = textures;
+        _static.Rebuilt += _bounds.Clear;
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
@@ -85,6 +92,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Camera camera)
     {
         DrawCalls = 0;
+        Culled = 0;
+        _frustum = new Frustum(camera);
         Camera3D cam = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(cam);
@@ -92,18 +101,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(camera);
 
         _transparent.Clear();
+        _static.Update();
+        DrawStaticBatches();
         Vector3 eye = camera.Transform.Position;
         IReadOnlyList<Renderer> renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (!r.Visible || r.SharedMaterial == null) continue;
+            if (!r.Visible || r.SharedMaterial == null || _static.IsMerged(r)) continue;
+            if (!InView(r)) { Culled++; continue; }
             if (MaterialStyle.Of(r.SharedMaterial).Blend is MaterialBlend.Opaque or MaterialBlend.Cutout) DrawRenderer(r);
             else _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
         }
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            _transparent.Sort(FarToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawRenderer(r);
@@ -112,8 +124,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
         }
         DrawParticles(cam);
+        _meshes.EndFrame();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Whether the renderer's bounding sphere touches the camera's view (what lies behind or beside it is skipped).</summary>
+    private bool InView(Renderer r) => r is not MeshRenderer { Mesh: { } mesh } || InView(mesh, r.Transform.LocalToWorld);
+
+    private bool InView(Engine.Rendering.Mesh mesh) => InView(mesh, Matrix4x4.Identity);
+
+    private bool InView(Engine.Rendering.Mesh mesh, Matrix4x4 m)
+    {
+        if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
+        {
+            var (min, max) = mesh.Bounds;
+            b = ((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, mesh.Version);
+            _bounds[mesh] = b;
+        }
+        Vector3 center = Vector3.Transform(b.Center, m);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        return _frustum.Touches(center, b.Radius * scale);
     }
 
     private void SetLighting(Camera camera)
@@ -135,18 +166,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
+    private void DrawStaticBatches()
+    {
+        foreach (var (mesh, material) in _static.Batches)
+        {
+            if (!InView(mesh)) { Culled++; continue; }
+            DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+    }
+
     private void DrawRenderer(Renderer r)
     {
         if (r is not MeshRenderer mr || mr.Mesh == null) return;
-        Raylib_cs.Mesh? gpu = _meshes.Get(mr.Mesh);
+        DrawMesh(mr.Mesh, r.SharedMaterial!, r.Transform.LocalToWorld);
+    }
+
+    private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld)
+    {
+        Raylib_cs.Mesh? gpu = _meshes.Get(mesh);
         if (gpu == null) return;
-        Engine.Rendering.Material m = r.SharedMaterial!;
         MaterialStyle style = MaterialStyle.Of(m);
 
         Engine.Rendering.Texture2D? tex = style.Textured ? m.MainTexture : null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _textures.Get(tex) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Vector4 flags = new(style.Lit ? 1 : 0, style.VertexColor && mr.Mesh.Colors != null ? 1 : 0, tex != null ? 1 : 0, RenderSettings.Fog ? 1 : 0);
+        Vector4 flags = new(style.Lit ? 1 : 0, style.VertexColor && mesh.Colors != null ? 1 : 0, tex != null ? 1 : 0, RenderSettings.Fog ? 1 : 0);
         Raylib.SetShaderValue(_shader, _locFlags, &flags, ShaderUniformDataType.Vec4);
         Vector2 alpha = new(style.AlphaScale, style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f);
         Raylib.SetShaderValue(_shader, _locAlpha, &alpha, ShaderUniformDataType.Vec2);
@@ -161,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case MaterialBlend.Transparent: Raylib.BeginBlendMode(RBlendMode.AlphaPremultiply); break;
             case MaterialBlend.Fade: Raylib.BeginBlendMode(RBlendMode.Alpha); break;
         }
-        Matrix4x4 model = r.Transform.LocalToWorld * Mirror;
+        Matrix4x4 model = toWorld * Mirror;
         // System.Numerics keeps row vectors; raylib wants column vectors.
         Raylib.DrawMesh(gpu.Value, _material, Matrix4x4.Transpose(model));
         DrawCalls++;
@@ -200,5 +244,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_soft);
         Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>The camera's view volume in camera space, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _position;
+        private readonly Quaternion _toCamera;
+        private readonly float _near, _far, _tanH, _tanV, _secH, _secV;
+        private readonly bool _orthographic;
+        private readonly float _halfW, _halfH;
+
+        public Frustum(Camera camera)
+        {
+            _position = camera.Transform.Position;
+            _toCamera = Quaternion.Inverse(camera.Transform.Rotation);
+            _near = camera.NearClip;
+            // Beyond the end of the fog everything is fog colour: no need to draw it.
+            _far = RenderSettings.Fog ? MathF.Min(camera.FarClip, RenderSettings.FogEnd) : camera.FarClip;
+            _orthographic = camera.Orthographic;
+            _tanV = MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad * 0.5f);
+            _tanH = _tanV * camera.Aspect;
+            _secV = MathF.Sqrt(1f + _tanV * _tanV);
+            _secH = MathF.Sqrt(1f + _tanH * _tanH);
+            _halfH = camera.OrthographicSize;
+            _halfW = _halfH * camera.Aspect;
+        }
+
+        public bool Touches(Vector3 center, float radius)
+        {
+            Vector3 p = Vector3.Transform(center - _position, _toCamera);
+            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            if (_orthographic) return MathF.Abs(p.X) - radius <= _halfW && MathF.Abs(p.Y) - radius <= _halfH;
+            // Distance to each side plane through the eye: (|x| - z tan) / sec.
+            return (MathF.Abs(p.X) - p.Z * _tanH) <= radius * _secH && (MathF.Abs(p.Y) - p.Z * _tanV) <= radius * _secV;
+        }
     }
 }

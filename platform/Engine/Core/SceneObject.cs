@@ -23,6 +23,23 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// Marks scenery that never moves, hides or changes once its scene is built, so the window may draw it merged
+    /// with other static scenery. Applies to this object and everything below it.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>True when this object or one of its parents is marked static.</summary>
+    public bool IsStaticInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsStatic) return true;
+            return false;
+        }
+    }
+
     /// <summary>Free text tag, e.g. "MainCamera".</summary>
     public string Tag { get; set; } = "Untagged";
 

@@ -8,10 +8,10 @@ public static class PrimitiveMeshes
     private static Mesh? _box, _sphere, _cylinder, _plane, _capsule, _wedge;
 
     public static Mesh Box => _box ??= CreateBox();
-    public static Mesh Sphere => _sphere ??= CreateSphere(24, 16);
-    public static Mesh Cylinder => _cylinder ??= CreateCylinder(24);
+    public static Mesh Sphere => _sphere ??= CreateSphere(16, 10);
+    public static Mesh Cylinder => _cylinder ??= CreateCylinder(16);
     public static Mesh Plane => _plane ??= CreatePlane();
-    public static Mesh Capsule => _capsule ??= CreateCapsule(20, 12);
+    public static Mesh Capsule => _capsule ??= CreateCapsule(16, 8);
 
     /// <summary>A ramp: full height at +Z, zero at -Z, unit size.</summary>
     public static Mesh Wedge => _wedge ??= CreateWedge();
