@@ -18,7 +18,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private readonly GpuTextureCache _textures;
     private readonly Font _font;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
-    private readonly Dictionary<UiText, (string Text, float Size, float Width, string Wrapped)> _wrapped = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, (string Text, float Size, float Width, string[] Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
     private int _height;
 
     public InterfaceRenderer(GpuTextureCache textures, string fontPath)
@@ -146,35 +146,42 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
+    private const float LineHeight = 1.15f;
+
     private void DrawText(UiText label, UiRect rect, float alpha)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var (center, size, angle) = Frame(rect);
         float fontSize = label.FontSize * (size.Y > 0 && rect.Size.Y > 0 ? size.Y / rect.Size.Y : 1f);
         float spacing = fontSize * 0.02f;
-        string text = Wrap(label, fontSize, spacing, size.X);
-        byte[] bytes = Utf8(text);
-        Vector2 measured;
-        fixed (byte* p = bytes) measured = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, spacing);
+        string[] lines = Wrap(label, fontSize, spacing, size.X);
+        float blockHeight = fontSize * (1f + LineHeight * (lines.Length - 1));
 
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
-        float x = col switch { 0 => -size.X / 2f, 1 => -measured.X / 2f, _ => size.X / 2f - measured.X };
-        float y = row switch { 0 => -size.Y / 2f, 1 => -measured.Y / 2f, _ => size.Y / 2f - measured.Y };
-        Vector2 origin = new(-x, -y);
-        fixed (byte* p = bytes)
+        float top = row switch { 0 => -size.Y / 2f, 1 => -blockHeight / 2f, _ => size.Y / 2f - blockHeight };
+        Raylib_cs.Color color = Tint(label.Color, alpha);
+        Raylib_cs.Color outline = Tint(label.OutlineColor, alpha);
+        float o = MathF.Max(1.5f, fontSize * 0.06f);
+        for (int i = 0; i < lines.Length; i++)
         {
-            if (label.OutlineColor.A > 0)
+            byte[] bytes = Utf8(lines[i]);
+            fixed (byte* p = bytes)
             {
-                Raylib_cs.Color oc = Tint(label.OutlineColor, alpha);
-                float o = MathF.Max(1.5f, fontSize * 0.06f);
-                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, o), origin, angle, fontSize, spacing, oc);
-                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, o), origin, angle, fontSize, spacing, oc);
-                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, -o), origin, angle, fontSize, spacing, oc);
-                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, -o), origin, angle, fontSize, spacing, oc);
+                float width = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, spacing).X;
+                float x = col switch { 0 => -size.X / 2f, 1 => -width / 2f, _ => size.X / 2f - width };
+                // Text rotates with its rectangle about the rectangle's centre.
+                Vector2 origin = new(-x, -(top + i * fontSize * LineHeight));
+                if (label.OutlineColor.A > 0)
+                {
+                    Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, o), origin, angle, fontSize, spacing, outline);
+                    Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, o), origin, angle, fontSize, spacing, outline);
+                    Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(o, -o), origin, angle, fontSize, spacing, outline);
+                    Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(-o, -o), origin, angle, fontSize, spacing, outline);
+                }
+                Raylib.DrawTextPro(_font, (sbyte*)p, center, origin, angle, fontSize, spacing, color);
+                if (label.Bold)
+                    Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(0.8f, 0), origin, angle, fontSize, spacing, color);
             }
-            Raylib.DrawTextPro(_font, (sbyte*)p, center, origin, angle, fontSize, spacing, Tint(label.Color, alpha));
-            if (label.Bold)
-                Raylib.DrawTextPro(_font, (sbyte*)p, center + new Vector2(0.8f, 0), origin, angle, fontSize, spacing, Tint(label.Color, alpha));
         }
     }
 
@@ -190,20 +197,20 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>Breaks the label's text into lines that fit the width (cached until the text or size changes).</summary>
-    private string Wrap(UiText label, float fontSize, float spacing, float width)
+    private string[] Wrap(UiText label, float fontSize, float spacing, float width)
     {
-        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Width == width) return w.Wrapped;
-        var sb = new StringBuilder();
+        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Width == width) return w.Lines;
+        var lines = new List<string>();
+        var line = new StringBuilder();
         foreach (string paragraph in label.Text.Split('\n'))
         {
-            if (sb.Length > 0) sb.Append('\n');
-            var line = new StringBuilder();
+            line.Clear();
             foreach (string word in paragraph.Split(' '))
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, fontSize, spacing).X > width)
                 {
-                    sb.Append(line).Append('\n');
+                    lines.Add(line.ToString());
                     line.Clear().Append(word);
                 }
                 else
@@ -211,9 +218,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                     line.Clear().Append(candidate);
                 }
             }
-            sb.Append(line);
+            lines.Add(line.ToString());
         }
-        string result = sb.ToString();
+        string[] result = [.. lines];
         if (_wrapped.Count > 1024) _wrapped.Clear();
         _wrapped[label] = (label.Text, fontSize, width, result);
         return result;
