@@ -24,6 +24,11 @@ internal static class AppBoot
         Quorvin.Core.Initialize(static ok => { if (!ok) EngineLog.Error("The framework did not start; see the log above."); });
         // The start scene loads the saved level, so a chosen level is saved first.
         if (options.Level is int level) Preferences.SetInt("level", level);
+        LevelRun.Autoplay = options.Autoplay;
+        LevelRun.AutoStart = options.AutoStart;
+        LevelRun.ReplayPath = options.ReplayPath;
+        LevelRun.RecordPath = options.RecordPath;
+        LevelRun.FreeCamera = options.FreeCamera;
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);

@@ -12,6 +12,9 @@ internal static class Program
 {
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>A level that runs by itself ends long before this (about five minutes of play).</summary>
+    public const int MaxSelfRunningFrames = 60 * 60 * 5;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -69,7 +72,7 @@ internal static class Program
         if (options.Seed is int seed) profile.Seed = seed;
         // Nobody is there to press the privacy popup's button in a scripted run, so it accepts by itself
         // (a device profile with its own "privacy" section decides otherwise).
-        bool scripted = options.Headless || options.Level != null || options.Scene != null || options.Autoplay || options.ReplayPath != null;
+        bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
             profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
         profile.Apply();
@@ -78,7 +81,7 @@ internal static class Program
 
     private static int RunHeadless(Options options, RunStatistics stats)
     {
-        int frames = options.Frames ?? DefaultHeadlessFrames;
+        int frames = options.Frames ?? (options.StartsByItself ? MaxSelfRunningFrames : DefaultHeadlessFrames);
         const float delta = 1f / 60f;
         for (int i = 0; i < frames && !AppBoot.QuitRequested; i++)
         {

@@ -17,14 +17,19 @@ internal sealed class Options
     public string? DevicePath { get; private set; }
     public int? Seed { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool AutoStart { get; private set; }
     public bool FreeCamera { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
+    public bool StartsByItself => Autoplay || AutoStart || ReplayPath != null;
 
     public const string Usage = """
         Usage: CargoDash [options]
 
           (no options)        play the game in a window
-          --headless          run without a window (600 frames unless --frames says otherwise)
+          --headless          run without a window: until the level ends when the run starts by itself
+                              (--autoplay, --replay, --auto-start), else 600 frames; --frames overrides
           --frames N          stop after N frames
           --screenshot FILE   after the last frame, save the game view as a PNG
           --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
@@ -32,6 +37,7 @@ internal sealed class Options
           --level N           start at level N (1 or more) instead of the saved level
           --scene N           open the scene of build index N directly (20 is the test track)
           --autoplay          replay the level's winning run for the player's truck
+          --auto-start        start the run by itself, then give no input
           --replay FILE       replay a recorded input timeline for the player's truck
           --record FILE       record the player's drag into an input timeline file
           --device FILE       use a device profile (JSON) for the simulated phone
@@ -78,12 +84,14 @@ internal sealed class Options
                 case "--device": o.DevicePath = Value(); break;
                 case "--seed": o.Seed = Number(int.MinValue); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
             }
         }
         if (o.Autoplay && o.ReplayPath != null) throw new UsageException("--autoplay and --replay cannot be used together.");
+        if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) throw new UsageException($"--replay: no file {Path.GetFullPath(o.ReplayPath)}.");
         return o;
     }
 }
