@@ -52,7 +52,19 @@ public sealed class Manager : BaseObject
         if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
     }
 
-    public void LevelStarted() => Analytics.LevelEvent(level.Value, LevelEventType.Started);
+    /// <summary>True once a vehicle started the run.</summary>
+    public bool RunStarted { get; private set; }
+
+    /// <summary>
+    /// Every truck of the scene starts on the same press and reports it; the run starts once, so the started
+    /// event is sent once however many trucks race.
+    /// </summary>
+    public void LevelStarted()
+    {
+        if (RunStarted) return;
+        RunStarted = true;
+        Analytics.LevelEvent(level.Value, LevelEventType.Started);
+    }
 
     public void LevelFailed()
     {

@@ -66,6 +66,18 @@ public sealed class ManagerTests
     }
 
     [Fact]
+    public void Both_trucks_starting_on_the_same_press_send_one_started_event()
+    {
+        using var game = new GameHost();
+        game.Load(3, level: 3);
+
+        game.Manager.LevelStarted();
+        game.Manager.LevelStarted();
+
+        Assert.Equal(["LEVEL_03_STARTED"], game.Events);
+    }
+
+    [Fact]
     public void The_first_end_report_decides_the_run_and_later_ones_change_nothing()
     {
         using var game = new GameHost();
