@@ -16,20 +16,26 @@ public static class TruckFactory
     private const float WheelColliderHeight = 0.6f;
     private const float CrateSize = 0.95f;
 
-    /// <summary>Both forms of one truck under a changer (the empty one active), placed at <paramref name="position"/>.</summary>
-    public static VehicleChanger BuildPair(string name, Vector3 position, TruckPaint paint, bool player, float maxSpeed = 80f, InputRecord? load = null)
+    /// <summary>
+    /// Both forms of one truck under a changer, with their origin at <paramref name="position"/> (just above the road,
+    /// 0.1 m up, so that they settle onto their wheels): the empty form is active, or the loaded one when it starts with
+    /// crates.
+    /// </summary>
+    public static VehicleChanger BuildPair(string name, Vector3 position, TruckPaint paint, bool player, float maxSpeed = 80f,
+        InputRecord? load = null, int cratesCount = 0, CameraSetup? camera = null)
     {
         var root = new SceneObject(name);
-        Vehicle empty = Build(name + " Empty", root.Transform, position, TruckForm.Empty, paint, player, maxSpeed);
-        Vehicle loaded = Build(name + " Loaded", root.Transform, position, TruckForm.Loaded, paint, player, maxSpeed);
+        Vehicle empty = Build(name + " Empty", root.Transform, position, TruckForm.Empty, paint, player, maxSpeed, cratesCount, camera);
+        Vehicle loaded = Build(name + " Loaded", root.Transform, position, TruckForm.Loaded, paint, player, maxSpeed, cratesCount, camera);
         empty.load = load;
         loaded.load = load;
-        loaded.SceneObject.SetActive(false);
+        (cratesCount > 0 ? empty : loaded).SceneObject.SetActive(false);
         return root.AddComponent(new VehicleChanger { units = [empty, loaded], player = player });
     }
 
     /// <summary>One truck of the given form.</summary>
-    public static Vehicle Build(string name, Transform? parent, Vector3 position, TruckForm form, TruckPaint paint, bool player, float maxSpeed = 80f)
+    public static Vehicle Build(string name, Transform? parent, Vector3 position, TruckForm form, TruckPaint paint, bool player,
+        float maxSpeed = 80f, int cratesCount = 0, CameraSetup? camera = null)
     {
         bool loaded = form == TruckForm.Loaded;
         var root = new SceneObject(name, parent);
@@ -100,7 +106,9 @@ public static class TruckFactory
             crates = crates,
             rearWheels = rear,
             particle = particle,
+            cameraSetup = camera ?? new CameraSetup(),
             maxSpeed = maxSpeed,
+            cratesCount = cratesCount,
             player = player,
         });
     }
