@@ -287,4 +287,34 @@ public sealed class DrivingTests
         Assert.False(rig.Truck.GameOver);
         Assert.Equal(["LEVEL_01_STARTED", "LEVEL_01_COMPLETED"], rig.Game.Events);
     }
+
+    [Fact]
+    public void A_replaying_truck_steers_from_the_screen_centre_holds_without_a_touch_and_a_recording_truck_keeps_its_samples()
+    {
+        using var rig = new TrackRig(pair: false);
+        float w = Screen.Width;
+        var replay = rig.Truck.SceneObject.AddComponent(new InputRecord
+        {
+            timeline = [new InputData(0f, new Vector3(w * 0.75f, 300f, 0f)), new InputData(10f, new Vector3(w * 0.75f, 300f, 0f))],
+        });
+        var record = rig.Truck.SceneObject.AddComponent<InputRecord>();
+        rig.Truck.load = replay;
+        rig.Truck.save = record;
+        rig.Host.PointerDown(0f, 300f);
+        rig.Host.Step();
+        rig.Host.PointerUp();
+        rig.Host.Step(300);
+
+        // Measured from the centre plus the input centre (0 here): a quarter screen right, held though nobody touches.
+        Assert.InRange(rig.Truck.Transform.Position.X, 5.85f, 6.15f);
+        Assert.Equal(0.75f, rig.Manager.tutorial.Steering, 1e-4f);
+        Assert.True(record.timeline.Count > 250);
+        Assert.All(record.timeline, d => Assert.Equal(w * 0.75f, d.position.X));
+        Assert.True(record.timeline[^1].time > record.timeline[0].time);
+
+        // Past its last sample the live pointer is used again, and the truck still counts as held.
+        rig.Host.Step(300);
+        Assert.Equal(0f, record.timeline[^1].position.X);
+        Assert.True(rig.Truck.Transform.Position.X < 1f, $"x {rig.Truck.Transform.Position.X}");
+    }
 }
