@@ -19,7 +19,7 @@ public static class Preferences
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Slot> _values = new(StringComparer.Ordinal);
     private static string? _path;
-    private static bool _dirty;
+    private static volatile bool _dirty;
     private static long _dirtySince;
 
     private enum SlotKind { Int, Float, String }
@@ -173,6 +173,8 @@ public static class Preferences
     /// <summary>Writes pending changes if the last flush is a quarter second old (called by the frame loop).</summary>
     internal static void FlushIfDue()
     {
+        // Called every frame: the common case (nothing changed) takes no lock and reads no clock.
+        if (!_dirty) return;
         lock (Gate)
         {
             if (!_dirty || Stopwatch.GetElapsedTime(_dirtySince).TotalSeconds < FlushDelaySeconds) return;
