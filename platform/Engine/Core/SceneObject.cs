@@ -114,21 +114,36 @@ public sealed class SceneObject
     private void SetHierarchyActive(bool active)
     {
         if (!IsAlive) return;
+        // The whole subtree changes state first, so components that wake or sleep already see their children's.
+        MarkHierarchy(active);
+        NotifyHierarchy(active);
+    }
+
+    private void MarkHierarchy(bool active)
+    {
         _activeInHierarchy = active;
-        if (active)
+        List<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            // Components wake and enable in order, then the children follow.
-            for (int i = 0; i < _components.Count; i++) EngineRuntime.Activate(_components[i]);
+            SceneObject c = children[i].SceneObject;
+            if (c._activeSelf && c.IsAlive) c.MarkHierarchy(active);
         }
-        else
+    }
+
+    private void NotifyHierarchy(bool active)
+    {
+        // A callback may switch this object again; only objects still in the state being applied are told.
+        if (!IsAlive || _activeInHierarchy != active) return;
+        for (int i = 0; i < _components.Count; i++)
         {
-            for (int i = 0; i < _components.Count; i++) EngineRuntime.Deactivate(_components[i]);
+            if (active) EngineRuntime.Activate(_components[i]);
+            else EngineRuntime.Deactivate(_components[i]);
         }
         List<Transform> children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             SceneObject c = children[i].SceneObject;
-            if (c._activeSelf) c.SetHierarchyActive(active);
+            if (c._activeSelf) c.NotifyHierarchy(active);
         }
     }
 

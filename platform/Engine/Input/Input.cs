@@ -70,6 +70,11 @@ public static class Input
             _keyUp[k] = _keyHeld[k] && !feed.Keys[k];
             _keyHeld[k] = feed.Keys[k];
             feed.KeysPressedThisFrame[k] = false;
+            if (feed.KeysReleaseAfterFrame[k])
+            {
+                feed.KeysReleaseAfterFrame[k] = false;
+                feed.Keys[k] = false;
+            }
         }
         FrameCountSampled++;
     }

@@ -13,6 +13,7 @@ public sealed class InputFeed
     internal readonly bool[] ReleasedThisFrame = new bool[3];
     internal readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
     internal readonly bool[] KeysPressedThisFrame = new bool[Enum.GetValues<Key>().Length];
+    internal readonly bool[] KeysReleaseAfterFrame = new bool[Enum.GetValues<Key>().Length];
 
     /// <summary>Pointer position in logical screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -42,13 +43,17 @@ public sealed class InputFeed
 
     public void PointerUp() => SetButton(0, false);
 
-    /// <summary>Presses and releases a key within one frame.</summary>
-    public void TapKey(Key key) { SetKey(key, true); Keys[(int)key] = false; }
+    /// <summary>Presses a key for one frame: down in the next frame, up in the one after.</summary>
+    public void TapKey(Key key)
+    {
+        SetKey(key, true);
+        KeysReleaseAfterFrame[(int)key] = true;
+    }
 
     internal void Clear()
     {
         Array.Clear(Buttons); Array.Clear(PressedThisFrame); Array.Clear(ReleasedThisFrame);
-        Array.Clear(Keys); Array.Clear(KeysPressedThisFrame);
+        Array.Clear(Keys); Array.Clear(KeysPressedThisFrame); Array.Clear(KeysReleaseAfterFrame);
         PointerPosition = Vector2.Zero;
         ScrollDelta = 0;
     }

@@ -103,4 +103,43 @@ public sealed class LifecycleTests
         Assert.Null(SceneObject.FindObjectOfType<Plain>());
         Assert.Null(SceneObject.Find("leaf"));
     }
+
+    private sealed class ChildCounter : Component
+    {
+        public int ActiveChildrenSeenOnEnable = -1;
+        protected override void OnEnable()
+        {
+            ActiveChildrenSeenOnEnable = 0;
+            for (int i = 0; i < Transform.ChildCount; i++)
+                if (Transform.GetChild(i).SceneObject.ActiveInHierarchy) ActiveChildrenSeenOnEnable++;
+        }
+    }
+
+    [Fact]
+    public void A_component_waking_on_activation_already_sees_its_active_children()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        new SceneObject("c1", parent.Transform);
+        new SceneObject("c2", parent.Transform).SetActive(false);
+        ChildCounter counter = parent.AddComponent<ChildCounter>();
+        parent.SetActive(true);
+        Assert.Equal(1, counter.ActiveChildrenSeenOnEnable);
+    }
+
+    [Fact]
+    public void A_tapped_key_goes_down_for_one_frame_then_up()
+    {
+        using var host = new HeadlessHost();
+        host.TapKey(Key.Space);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+        host.Step();
+        Assert.True(Input.GetKeyUp(Key.Space));
+        Assert.False(Input.GetKey(Key.Space));
+        host.Step();
+        Assert.False(Input.GetKeyUp(Key.Space));
+    }
 }
