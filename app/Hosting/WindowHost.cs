@@ -23,7 +23,8 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
     public WindowHost(string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // No vsync request: the frame limiter paces the loop, and a virtual display has no vertical blank.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Engine.Screen.Width, Engine.Screen.Height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -81,22 +82,18 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         Raylib.EndDrawing();
     }
 
-    private static readonly string? Experiment = Environment.GetEnvironmentVariable("CD_EXPERIMENT");
-
     private void DrawLogicalScreen(Camera? main)
     {
-        if (Experiment == "no3d") main = null;
         if (main != null)
         {
             SceneRenderer.DrawBackground(main, Engine.Screen.Width, Engine.Screen.Height);
             _scene.Draw(main);
-            if (Experiment == "count" && Time.FrameCount % 100 == 0) Console.Error.WriteLine($"draw calls {_scene.DrawCalls}, culled {_scene.Culled}, renderers {RenderRegistry.Renderers.Count}");
         }
         else
         {
             Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 40, 255));
         }
-        if (Experiment != "noui") _interface.Draw(Engine.Screen.Height);
+        _interface.Draw(Engine.Screen.Height);
     }
 
     /// <summary>Saves the last drawn logical screen as a PNG.</summary>
