@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly TriggerTracker _triggers = new();
     private readonly ContactTracker _contacts = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private Collision? _collision;
     private bool _topologyDirty;
     private bool _filterDirty;
     private int _seenMatrixVersion = -1;
@@ -60,6 +61,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     public static long StepCount => Current?._stepCount ?? 0;
 
     private long _stepCount;
+
+    /// <summary>Contacts that began since the world was installed, whether or not anything listened.</summary>
+    internal long ContactsBegun => _contacts.Begun;
 
     internal static int NextId() => Interlocked.Increment(ref _nextId);
 
@@ -557,6 +561,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveFriction(deltaTime);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishStep(deltaTime);
 
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Body == null) continue;
+            rb.StepStartVelocity = rb.Body.Velocity;
+            rb.StepStartAngularVelocity = rb.Body.AngularVelocity;
+        }
+
         _triggers.BeginStep();
         _world.Step(deltaTime, false);
         _stepCount++;
@@ -614,11 +626,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             rb.WrittenStamp = t.ChangeStamp;
         }
         rb.ApplyPending(dt);
-        if (!body.IsActive) return;
-        // Writing a velocity keeps a body awake, so a body slow enough to fall asleep is left alone.
-        Vector3 v = body.Velocity, w = body.AngularVelocity;
-        if (rb.Drag > 0f && v.LengthSquared() > SleepSpeedSquared) body.Velocity = v * (1f / (1f + rb.Drag * dt));
-        if (rb.AngularDrag > 0f && w.LengthSquared() > SleepSpeedSquared) body.AngularVelocity = w * (1f / (1f + rb.AngularDrag * dt));
+        if (body.IsActive)
+        {
+            // Writing a velocity keeps a body awake, so a body slow enough to fall asleep is left alone.
+            Vector3 v = body.Velocity, w = body.AngularVelocity;
+            if (rb.Drag > 0f && v.LengthSquared() > SleepSpeedSquared) body.Velocity = v * (1f / (1f + rb.Drag * dt));
+            if (rb.AngularDrag > 0f && w.LengthSquared() > SleepSpeedSquared) body.AngularVelocity = w * (1f / (1f + rb.AngularDrag * dt));
+        }
     }
 
     private static void WriteBack(Rigidbody rb)
@@ -651,8 +665,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
                     DeliverTrigger(e.B, e.BodyObjectB, e.A, e.Kind);
                     break;
                 case PhysicsEventKind.CollisionEnter:
-                    DeliverCollision(e.A, e.BodyObjectA, e.CollisionForA!);
-                    DeliverCollision(e.B, e.BodyObjectB, e.CollisionForB!);
+                    // One collision serves every listener in turn: it is only valid during the call.
+                    Collision collision = _collision ??= new Collision(e.B);
+                    ReadOnlySpan<ContactPoint> points = _contacts.Points(e.ContactStart, e.ContactCount);
+                    collision.Set(e.B, points, flip: false, e.RelativeVelocity);
+                    DeliverCollision(e.A, e.BodyObjectA, collision);
+                    collision.Set(e.A, points, flip: true, -e.RelativeVelocity);
+                    DeliverCollision(e.B, e.BodyObjectB, collision);
                     break;
             }
         }

@@ -247,6 +247,11 @@ public sealed class Rigidbody : Component
 
     internal Vector3 ComputedCenterOfMass { get; set; }
 
+    /// <summary>Velocities as the step began (after the forces), for the closing speed of a contact found in it.</summary>
+    internal Vector3 StepStartVelocity { get; set; }
+
+    internal Vector3 StepStartAngularVelocity { get; set; }
+
     internal Vector3? CenterOfMassOverride => _centerOfMass;
 
     /// <summary>Inverse inertia in the body's own frame (row-major 3x3 in a 4x4).</summary>

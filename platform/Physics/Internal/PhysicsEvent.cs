@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Physics.Internal;
 
 internal enum PhysicsEventKind
@@ -9,19 +11,21 @@ internal enum PhysicsEventKind
 
 /// <summary>
 /// One event between two sides, gathered after a step and delivered once the step's bookkeeping is done. The
-/// objects are captured when the event is found, so a side that has left play still gets its exit.
+/// objects are captured when the event is found, so a side that has left play still gets its exit. A collision's
+/// points sit in the contact tracker's buffer (as side A sees them), so gathering one allocates nothing.
 /// </summary>
 internal readonly struct PhysicsEvent
 {
-    public PhysicsEvent(PhysicsEventKind kind, Collider a, Collider b, Collision? forA = null, Collision? forB = null)
+    public PhysicsEvent(PhysicsEventKind kind, Collider a, Collider b, int contactStart = 0, int contactCount = 0, Vector3 relativeVelocity = default)
     {
         Kind = kind;
         A = a;
         B = b;
         BodyObjectA = a.Owner?.SceneObjectOrNull;
         BodyObjectB = b.Owner?.SceneObjectOrNull;
-        CollisionForA = forA;
-        CollisionForB = forB;
+        ContactStart = contactStart;
+        ContactCount = contactCount;
+        RelativeVelocity = relativeVelocity;
     }
 
     public PhysicsEventKind Kind { get; }
@@ -29,6 +33,9 @@ internal readonly struct PhysicsEvent
     public Collider B { get; }
     public SceneObject? BodyObjectA { get; }
     public SceneObject? BodyObjectB { get; }
-    public Collision? CollisionForA { get; }
-    public Collision? CollisionForB { get; }
+    public int ContactStart { get; }
+    public int ContactCount { get; }
+
+    /// <summary>Velocity of side A relative to side B at the first contact point.</summary>
+    public Vector3 RelativeVelocity { get; }
 }

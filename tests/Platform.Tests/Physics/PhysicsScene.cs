@@ -90,7 +90,7 @@ internal sealed record Truck(Rigidbody Body, List<WheelCollider> Wheels)
 internal sealed class EventProbe : Component
 {
     public List<string> Events { get; } = [];
-    public List<Collision> Collisions { get; } = [];
+    public List<CollisionRecord> Collisions { get; } = [];
 
     protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
 
@@ -99,6 +99,10 @@ internal sealed class EventProbe : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         Events.Add("hit " + collision.Collider.Name);
-        Collisions.Add(collision);
+        // The collision is only valid during the call: keep a copy.
+        Collisions.Add(new CollisionRecord(collision.Collider, collision.Rigidbody, collision.SceneObject, collision.Contacts.ToArray(), collision.RelativeVelocity));
     }
 }
+
+/// <summary>What a probe copied out of a collision.</summary>
+internal sealed record CollisionRecord(Collider Collider, Rigidbody? Rigidbody, SceneObject SceneObject, ContactPoint[] Contacts, Vector3 RelativeVelocity);

@@ -118,10 +118,15 @@ public sealed class TriggerAndCollisionTests
 
         Assert.Equal(["hit Wall"], carProbe.Events);
         Assert.Equal(["hit Car"], wallProbe.Events);
-        Collision hit = carProbe.Collisions[0];
+        CollisionRecord hit = carProbe.Collisions[0];
         Assert.Null(hit.Rigidbody);
         Assert.Same(wall, hit.SceneObject);
-        Assert.True(hit.ContactCount > 0);
+        Assert.NotEmpty(hit.Contacts);
+        Assert.True(hit.RelativeVelocity.Z > 1f, $"the car closes on the wall: {hit.RelativeVelocity}");
+        CollisionRecord back = wallProbe.Collisions[0];
+        Assert.Equal(hit.Contacts.Length, back.Contacts.Length);
+        Assert.Equal(-hit.Contacts[0].Normal, back.Contacts[0].Normal);
+        Assert.Equal(-hit.RelativeVelocity, back.RelativeVelocity);
         foreach (ContactPoint p in hit.Contacts)
         {
             Assert.InRange(p.Point.Z, 2.4f, 2.6f);
