@@ -23,8 +23,11 @@ public class LevelSceneBuilder
     public const float TrackLength = 220f;
     public const float FinishDistance = 180f;
 
-    /// <summary>Height at which a truck stands on its wheels, so the first touch already finds it on the ground.</summary>
-    public const float StartHeight = -0.09f;
+    /// <summary>Height of a truck's origin at the start: just above the road, so that it settles onto its wheels.</summary>
+    public const float StartHeight = 0.1f;
+
+    /// <summary>Where the game camera sits behind the player's truck.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 10f, -15f);
 
     /// <summary>Half the width of the lanes (they run from X = -6 to +6).</summary>
     public const float LaneHalfWidth = 6f;
@@ -86,7 +89,7 @@ public class LevelSceneBuilder
     protected virtual void BuildEnvironment(LevelScene scene)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = TruckBuilder.CameraOffset;
+        cameraObject.Transform.Position = CameraOffset;
         cameraObject.Transform.Rotation = Rotation.Euler(25f, 0f, 0f);
         scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, BackgroundColor = Sky, FarClip = 400f });
         if (scene.Data != null)
@@ -248,19 +251,18 @@ public class LevelSceneBuilder
     {
         LevelData level = scene.Data!;
         TruckSpec p = level.Player;
-        VehicleChanger changer = TruckBuilder.BuildPlayer(new Vector3(p.X, StartHeight, 0f), Shapes.Hex(p.Color), p.MaxSpeed, p.CratesCount);
+        InputRecord? replay = PlayerTimeline(scene.BuildIndex);
+        VehicleChanger changer = TruckFactory.BuildPair("Player Truck", new Vector3(p.X, StartHeight, 0f), PaintOf(p), player: true,
+            p.MaxSpeed, replay, p.CratesCount, new CameraSetup { delta = CameraOffset, smoothTime = 0.12f });
         scene.VehicleChanger = changer;
 
-        InputRecord? replay = PlayerTimeline(scene.BuildIndex);
         InputRecord? record = LevelRun.RecordPath != null ? new SceneObject("Player Record").AddComponent<InputRecord>() : null;
-        foreach (Vehicle unit in changer.units)
-        {
-            unit.load = replay;
-            unit.save = record;
-        }
+        foreach (Vehicle unit in changer.units) unit.save = record;
 
+        // The opponent never changes form (crates and drop-off spots switch the player's truck), so it is one truck.
         TruckSpec o = level.Opponent;
-        Vehicle opponent = TruckBuilder.Build("Opponent Truck", new Vector3(o.X, StartHeight, 0f), Shapes.Hex(o.Color), loaded: false, player: false, o.MaxSpeed, o.CratesCount);
+        TruckForm form = o.CratesCount > 0 ? TruckForm.Loaded : TruckForm.Empty;
+        Vehicle opponent = TruckFactory.Build("Opponent Truck", null, new Vector3(o.X, StartHeight, 0f), form, PaintOf(o), player: false, o.MaxSpeed, o.CratesCount);
         opponent.load = opponent.SceneObject.AddComponent(new InputRecord { timeline = LevelFiles.LoadOpponent(scene.BuildIndex) });
         scene.Opponent = opponent;
 
@@ -282,6 +284,13 @@ public class LevelSceneBuilder
             record = record,
             finishZ = level.Length,
         });
+    }
+
+    /// <summary>A truck's paint from its level colour: the colour on the cab, a light tint of it on the trim.</summary>
+    protected static TruckPaint PaintOf(TruckSpec truck)
+    {
+        Color cab = Shapes.Hex(truck.Color);
+        return new TruckPaint(cab, Shapes.Shade(cab, 0.7f));
     }
 
     /// <summary>The timeline the player's truck replays: a replay file, the level's solution under autoplay, or none.</summary>
