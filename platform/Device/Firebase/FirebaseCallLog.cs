@@ -13,6 +13,9 @@ public static class FirebaseCallLog
 {
     public const string FileName = "analytics.jsonl";
 
+    // JSON lines must start with the first brace, not a byte-order mark.
+    private static readonly UTF8Encoding NoByteOrderMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private static readonly object Gate = new();
     private static readonly List<FirebaseCall> _calls = [];
 
@@ -52,7 +55,7 @@ public static class FirebaseCallLog
             _calls.Add(entry);
             try
             {
-                File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+                File.AppendAllText(FilePath, line + "\n", NoByteOrderMark);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -147,6 +147,7 @@ public sealed class ManagerTests
         game.Host.Click(300f, 500f);
         game.Host.Step(10);
 
+        Assert.Equal((byte)'{', File.ReadAllBytes(FirebaseCallLog.FilePath)[0]); // JSON lines, no byte-order mark
         string[] lines = File.ReadAllLines(FirebaseCallLog.FilePath);
         string line = Assert.Single(lines);
         using JsonDocument doc = JsonDocument.Parse(line);
