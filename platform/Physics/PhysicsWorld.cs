@@ -626,6 +626,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             rb.WrittenStamp = t.ChangeStamp;
         }
         rb.ApplyPending(dt);
+        if (rb.VelocityWritten)
+        {
+            rb.VelocityWritten = false;
+            BlockedVelocity.Apply(body, dt);
+        }
         if (body.IsActive)
         {
             // Writing a velocity keeps a body awake, so a body slow enough to fall asleep is left alone.

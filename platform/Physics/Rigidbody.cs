@@ -143,7 +143,11 @@ public sealed class Rigidbody : Component
         set
         {
             _pendingVelocity = value;
-            if (Body != null && Body.MotionType == MotionType.Dynamic) Body.Velocity = value;
+            if (Body != null && Body.MotionType == MotionType.Dynamic)
+            {
+                Body.Velocity = value;
+                VelocityWritten = true;
+            }
         }
     }
 
@@ -241,6 +245,9 @@ public sealed class Rigidbody : Component
     internal int WrittenStamp { get; set; }
 
     internal bool WasActive { get; set; }
+
+    /// <summary>The game wrote the velocity since the last step: the part blocked by static geometry is taken out.</summary>
+    internal bool VelocityWritten { get; set; }
 
     /// <summary>Centre of mass the body uses now, in the object's local (unscaled) frame.</summary>
     internal Vector3 ComLocal { get; set; }

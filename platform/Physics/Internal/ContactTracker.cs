@@ -112,7 +112,7 @@ internal sealed class ContactTracker
         angular = rb?.StepStartAngularVelocity ?? Vector3.Zero;
     }
 
-    private static ref ContactData.Contact Slot(ref ContactData data, int k)
+    internal static ref ContactData.Contact Slot(ref ContactData data, int k)
     {
         switch (k)
         {

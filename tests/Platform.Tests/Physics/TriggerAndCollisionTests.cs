@@ -136,6 +136,56 @@ public sealed class TriggerAndCollisionTests
         Assert.InRange(car.Transform.Position.Z, 1.9f, 2.1f);
     }
 
+    [Theory]
+    [InlineData("box", 1f)]
+    [InlineData("box", 0.3f)]
+    [InlineData("truck on wheels", 1f)]
+    public void A_body_pushed_into_a_wall_with_its_velocity_written_every_frame_stops_straight_and_stands_still(string kind, float wallThickness)
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1.5f, 12f);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(6f, 3f, wallThickness) });
+        Rigidbody body = kind == "box"
+            ? PhysicsScene.Box("Car", new Vector3(0f, 0.6f, 0f), new Vector3(2f, 1f, 4f), 1500f)
+            : PhysicsScene.Truck(new Vector3(0f, 0.9f, 0f)).Body;
+        host.StepSeconds(0.5f);
+
+        // The impact itself may nudge the body a little; after it, pressing on shows no sideways motion at all.
+        float impactSideways = 0f, sideways = 0f, turn = 0f, onward = 0f;
+        int stepsAtWall = -1;
+        long steps = PhysicsWorld.StepCount;
+        for (int i = 0; i < 600; i++)
+        {
+            Vector3 v = body.Velocity;
+            body.Velocity = new Vector3(0f, v.Y, 22f);
+            host.Step();
+            if (PhysicsWorld.StepCount == steps) continue;
+            steps = PhysicsWorld.StepCount;
+            Vector3 after = body.Velocity;
+            if (stepsAtWall < 0 && after.Z < 1f) stepsAtWall = 0;
+            if (stepsAtWall < 0) continue;
+            if (stepsAtWall++ < 25)
+            {
+                impactSideways = MathF.Max(impactSideways, MathF.Abs(after.X));
+                continue;
+            }
+            sideways = MathF.Max(sideways, MathF.Abs(after.X));
+            turn = MathF.Max(turn, body.AngularVelocity.Length());
+            onward = MathF.Max(onward, MathF.Abs(after.Z));
+        }
+
+        Assert.True(stepsAtWall > 200, "the body should reach the wall and stay there");
+        Assert.True(impactSideways < 0.5f, $"the impact throws it sideways at {impactSideways} m/s");
+        Assert.True(sideways < 0.02f, $"sideways speed up to {sideways} m/s while pressing on");
+        Assert.True(turn < 0.05f, $"turning up to {turn} rad/s while pressing on");
+        Assert.True(onward < 0.05f, $"still moving at {onward} m/s against the wall");
+        float front = wall.Transform.Position.Z - wallThickness / 2f - 2f;
+        Assert.InRange(body.Transform.Position.Z, front - 0.05f, front + 0.05f);
+        Assert.InRange(body.Transform.Position.X, -0.05f, 0.05f);
+    }
+
     [Fact]
     public void Layers_kept_apart_by_the_matrix_pass_through_silently_and_a_layer_change_acts_at_the_next_step()
     {
