@@ -304,13 +304,21 @@ public class LevelSceneBuilder
         return timeline == null ? null : new SceneObject("Player Replay").AddComponent(new InputRecord { timeline = timeline });
     }
 
-    /// <summary>The 3D coin the pool flies to the counter: a gold disc whose dissolve material fades by its cutoff.</summary>
+    /// <summary>Bright gold of the flying coins: they are drawn unlit, so no turn of the coin shades them dark.</summary>
+    public static readonly Color CoinGold = new(1f, 0.84f, 0.2f);
+
+    /// <summary>
+    /// The 3D coin the pool flies to the counter: a gold disc whose dissolve material fades by its cutoff. It ends
+    /// its flight a few metres in front of the camera, so it is small enough there to match the counter's icon.
+    /// </summary>
     public static readonly Prefab CoinTemplate = new("Coin", static parent =>
     {
         var coin = new SceneObject("Flying Coin", parent);
-        SceneObject disc = Shapes.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.1f, 0.8f), Gold, "Custom/Dissolve");
+        SceneObject disc = Shapes.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.42f, 0.06f, 0.42f), CoinGold, "Custom/Dissolve");
         disc.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-        disc.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat(ShaderProperty.Cutoff, 1f);
+        Material material = disc.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        material.EnableKeyword(MaterialStyle.UnlitKeyword);
+        material.SetFloat(ShaderProperty.Cutoff, 1f);
         return coin;
     });
 

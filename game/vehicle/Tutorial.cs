@@ -6,7 +6,7 @@ using Engine.Ui;
 /// <summary>
 /// The steering hint and the level-progress row: a hand that sweeps left and right until the first steering value
 /// arrives and then follows it, and one marker per level of the group of five that holds the level being played.
-/// The first press hides the panel.
+/// The first press (a touch or the space key) hides the panel.
 /// </summary>
 public class Tutorial : Panel
 {
@@ -58,7 +58,8 @@ public class Tutorial : Panel
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (Input.GetMouseButtonDown(0) && Active) Hide();
+        // The run starts on a touch or on the space key (a run that starts by itself presses it): either hides the hint.
+        if ((Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space)) && Active) Hide();
         if (hand != null)
         {
             if (_started)

@@ -208,7 +208,9 @@ public class Vehicle : BaseObject
             _started = true;
         }
 
-        if (Input.GetMouseButtonDown(0)) _inputCenter = new Vector3(Input.MousePosition, 0f);
+        // A replaying truck measures its timeline from the screen's centre: where the player's finger went down
+        // must not move its route.
+        if (Input.GetMouseButtonDown(0) && load == null) _inputCenter = new Vector3(Input.MousePosition, 0f);
         float t = now - _startTime;
         bool held = Input.GetMouseButton(0);
         var pos = new Vector3(Input.MousePosition, 0f);

@@ -38,4 +38,21 @@ public sealed class LevelRunTests
         Assert.Equal("finished", RunReport.Get("opponent"));
         Assert.False(run.Scene.VehicleChanger!.Current.Finished);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_that_starts_by_itself_hides_the_steering_hint_as_a_touch_does(bool autoplay)
+    {
+        using var run = new LevelRunHost();
+        LevelRun.AutoStart = !autoplay;
+        LevelRun.Autoplay = autoplay;
+        run.Load(1);
+        Assert.True(run.Scene.Tutorial!.Active);
+
+        Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Started, 60));
+        run.Host.Step();
+
+        Assert.False(run.Scene.Tutorial.Active);
+    }
 }

@@ -73,4 +73,25 @@ public sealed class RaceTests
         Assert.Equal(2, Preferences.GetInt("level"));
         Assert.Equal(0, Preferences.GetInt("coins"));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Where_the_player_touches_to_start_leaves_the_replaying_opponents_route_unchanged(float touchFraction)
+    {
+        using var rig = new TrackRig(opponent: true);
+        float w = Screen.Width;
+        // An eighth of the screen right of the centre: lane X = 3.
+        var replay = rig.OpponentChanger!.SceneObject.AddComponent(new InputRecord { timeline = [new InputData(600f, new Vector3(w * 0.625f, 300f, 0f))] });
+        foreach (global::Vehicle unit in rig.OpponentChanger.units) unit.load = replay;
+
+        rig.Host.PointerDown(touchFraction * w, 300f);
+        rig.Host.Step();
+        rig.Host.Step(240);
+
+        Assert.InRange(rig.Opponent.Transform.Position.X, 2.8f, 3.2f);
+        Assert.Equal(0f, rig.Opponent.InputCenter.X);
+        Assert.Equal(touchFraction * w, rig.Truck.InputCenter.X);
+    }
 }
