@@ -35,7 +35,7 @@ public sealed partial class CoinPool : BaseObject
         }
     }
 
-    /// <summary>The world point the coins fly to (in front of the counter), recomputed every frame.</summary>
+    /// <summary>The world point the coins fly to (in front of the counter), recomputed every frame a coin flies.</summary>
     public Vector3 TargetPosition { get; private set; }
 
     /// <summary>The pool's coins, in order.</summary>
@@ -65,8 +65,17 @@ public sealed partial class CoinPool : BaseObject
 
     protected override void Update()
     {
+        // Most frames have no coin in flight: the camera projections are only worth it for a coin that flies.
+        if (!AnyActive()) return;
         UpdateTargetPosition();
         for (int i = 0; i < _pool.Count; i++) _pool[i].Update();
+    }
+
+    private bool AnyActive()
+    {
+        for (int i = 0; i < _pool.Count; i++)
+            if (_pool[i].Active) return true;
+        return false;
     }
 
     private void UpdateTargetPosition()
