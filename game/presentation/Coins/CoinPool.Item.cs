@@ -17,7 +17,9 @@ public sealed partial class CoinPool
         private readonly Material? _material;
         private readonly CoinPool _pool;
         private Vector3 _displacement;
+        private Vector3 _lastGoal;
         private float _time;
+        private bool _following;
 
         internal Item(CoinPool pool)
         {
@@ -45,6 +47,7 @@ public sealed partial class CoinPool
             _transform.Rotation = Engine.Rotation.Euler(0f, RandomSource.Range(0f, 90f), 0f);
             _material?.SetFloat(AlphaParam, 1f);
             _displacement = displacement;
+            _following = false;
             _time = -delay;
             Active = true;
         }
@@ -56,7 +59,17 @@ public sealed partial class CoinPool
             if (_time >= 0f && !_sceneObject.ActiveSelf) _sceneObject.SetActive(true);
 
             Vector3 goal = _pool.TargetPosition + _displacement;
-            if (_time >= PopSeconds) _transform.Position = Mathf.Lerp(_transform.Position, goal, 5f * dt);
+            if (_time >= PopSeconds)
+            {
+                // The goal travels with the camera: a coin that only closed in on it would trail a driving truck's
+                // camera by metres, hang huge in front of the lens and never reach the counter. So the coin is
+                // carried along with its goal and closes in on it from there.
+                Vector3 position = _transform.Position;
+                if (_following) position += goal - _lastGoal;
+                _following = true;
+                _transform.Position = Mathf.Lerp(position, goal, 5f * dt);
+            }
+            _lastGoal = goal;
             _transform.Rotate(Vector3.UnitY, 360f * dt);
             float scale = _pool.popCurve.Evaluate(3f * _time);
             _transform.LocalScale = new Vector3(scale, scale, scale);
