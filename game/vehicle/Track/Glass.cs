@@ -15,6 +15,7 @@ public class Glass : Wall
     private readonly List<Quaternion> _rotations = [];
     private readonly List<Vector3> _positions = [];
     private int _count;
+    private bool _released;
 
     public IReadOnlyList<Rigidbody> Pieces => _rigidbodies;
 
@@ -28,6 +29,20 @@ public class Glass : Wall
             _pieces.Add(t);
             _positions.Add(t.Position);
             _rotations.Add(t.Rotation);
+            // Held pieces float without gravity, so they rest (and sleep) instead of being put back every frame.
+            _rigidbodies[i].UseGravity = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!Destroyed || _released) return;
+        _released = true;
+        foreach (Rigidbody body in _rigidbodies)
+        {
+            body.UseGravity = true;
+            body.WakeUp();
         }
     }
 
