@@ -173,6 +173,8 @@ public class LevelSceneBuilder
 
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
+        // The race result reads over the completed and failed panels' dimmers.
+        scene.Result.Transform.SetAsLastSibling();
         scene.Loading = BuildLoading(scene, shownAtStart: false);
     }
 
