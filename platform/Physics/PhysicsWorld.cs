@@ -341,12 +341,25 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
-        if (p == c.StaticPosition && q == c.StaticRotation) return;
-        c.StaticPosition = p;
-        c.StaticRotation = q;
-        body.Position = p;
-        body.Orientation = q;
+        bool moved = p != c.StaticPosition;
+        // Spinning pick-ups turn their trigger every frame; a few degrees of lag in a trigger's volume is
+        // invisible, while re-posing it in the broad phase every step is not free.
+        bool turned = q != c.StaticRotation && (!c.IsTrigger || Engine.Rotation.Angle(q, c.StaticRotation) > TriggerTurnToleranceDegrees);
+        if (!moved && !turned) return;
+        if (moved)
+        {
+            c.StaticPosition = p;
+            body.Position = p;
+        }
+        if (turned)
+        {
+            c.StaticRotation = q;
+            body.Orientation = q;
+        }
     }
+
+    /// <summary>How far a static trigger's object may turn before its volume is turned with it.</summary>
+    public const float TriggerTurnToleranceDegrees = 15f;
 
     private static bool MovedOnBody(Collider c, Transform t)
     {

@@ -244,6 +244,24 @@ public sealed class TriggerAndCollisionTests
         Assert.False(PhysicsWorld.Raycast(new Vector3(0f, 10f, 0f), Vector3.UnitY));
     }
 
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(90f, true)]
+    public void A_turning_trigger_turns_its_volume_once_past_a_few_degrees(float degrees, bool reachesAcross)
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("Bar");
+        zone.AddComponent(new BoxCollider { Size = new Vector3(10f, 1f, 1f), IsTrigger = true });
+        host.Step();
+        Vector3 from = new(-10f, 0f, 0.6f); // just outside the bar; a 5-degree turn would bring its ends across
+        Assert.False(PhysicsWorld.Raycast(from, Vector3.UnitX, out _, hitTriggers: true));
+
+        zone.Transform.Rotation = Rotation.Euler(0f, degrees, 0f);
+        host.Step(2);
+
+        Assert.Equal(reachesAcross, PhysicsWorld.Raycast(from, Vector3.UnitX, out _, hitTriggers: true));
+    }
+
     [Fact]
     public void Layer_names_resolve_both_ways_and_make_masks()
     {
