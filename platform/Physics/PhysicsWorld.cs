@@ -545,7 +545,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         {
             RigidBody? body = _bodies[i].Body;
             if (body == null) continue;
-            foreach (Arbiter arbiter in body.Contacts)
+            foreach (Arbiter arbiter in Internal.ContactOrder.Of(body))
             {
                 ref ContactData data = ref arbiter.Handle.Data;
                 bool keep = _shapeOwners.TryGetValue(data.Key.Key1, out Collider? a) && _shapeOwners.TryGetValue(data.Key.Key2, out Collider? b)

@@ -19,9 +19,10 @@ internal static class BlockedVelocity
         Vector3 v = body.Velocity;
         bool changed = false;
         // Two passes settle a body wedged between planes (a wall and the ground, say).
+        List<Arbiter> contacts = ContactOrder.Of(body);
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (Arbiter arbiter in body.Contacts)
+            foreach (Arbiter arbiter in contacts)
             {
                 bool first = arbiter.Body1 == body;
                 RigidBody other = first ? arbiter.Body2 : arbiter.Body1;

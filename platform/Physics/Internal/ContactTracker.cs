@@ -31,7 +31,7 @@ internal sealed class ContactTracker
         {
             RigidBody? body = bodies[i].Body;
             if (body == null) continue;
-            foreach (Arbiter arbiter in body.Contacts)
+            foreach (Arbiter arbiter in ContactOrder.Of(body))
             {
                 ref ContactData data = ref arbiter.Handle.Data;
                 if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
