@@ -12,9 +12,25 @@ public static class RenderRegistry
 
     public static IReadOnlyList<ParticleEffect> ParticleEffects => _particles;
 
-    internal static void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    // Pick-ups switch renderers on and off in bursts among a thousand others: O(1) by keeping each one's slot.
+    internal static void Add(Renderer r)
+    {
+        if (r.RegistrySlot >= 0) return;
+        r.RegistrySlot = _renderers.Count;
+        _renderers.Add(r);
+    }
 
-    internal static void Remove(Renderer r) => _renderers.Remove(r);
+    internal static void Remove(Renderer r)
+    {
+        int slot = r.RegistrySlot;
+        if (slot < 0) return;
+        int last = _renderers.Count - 1;
+        Renderer moved = _renderers[last];
+        _renderers[slot] = moved;
+        moved.RegistrySlot = slot;
+        _renderers.RemoveAt(last);
+        r.RegistrySlot = -1;
+    }
 
     internal static void Add(ParticleEffect p) { if (!_particles.Contains(p)) _particles.Add(p); }
 
@@ -22,6 +38,7 @@ public static class RenderRegistry
 
     private static void Clear()
     {
+        foreach (Renderer r in _renderers) r.RegistrySlot = -1;
         _renderers.Clear();
         _particles.Clear();
     }

@@ -31,6 +31,9 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Index in the registry's list while in play; -1 otherwise.</summary>
+    internal int RegistrySlot { get; set; } = -1;
+
     protected override void OnEnable() => RenderRegistry.Add(this);
 
     protected override void OnDisable() => RenderRegistry.Remove(this);
