@@ -268,16 +268,7 @@ public class LevelSceneBuilder
         opponent.load = opponent.SceneObject.AddComponent(new InputRecord { timeline = LevelFiles.LoadOpponent(scene.BuildIndex) });
         scene.Opponent = opponent;
 
-        scene.CoinPool = new SceneObject("Coin Pool").AddComponent(new CoinPool
-        {
-            itemTemplate = CoinTemplate,
-            target = scene.CoinIcon!,
-            gameCamera = scene.Camera!,
-            uiCamera = scene.UiCamera!,
-            popCurve = new AnimationCurve(new AnimationCurve.Key(0f, 0f), new AnimationCurve.Key(0.6f, 1.3f), new AnimationCurve.Key(1f, 1f)),
-            size = 60,
-        });
-        new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        BuildEffects(scene, CoinPopCurve);
         scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner
         {
             level = scene.Level,
@@ -313,6 +304,25 @@ public class LevelSceneBuilder
     /// The 3D coin the pool flies to the counter: a gold disc whose dissolve material fades by its cutoff. It ends
     /// its flight a few metres in front of the camera, so it is small enough there to match the counter's icon.
     /// </summary>
+    /// <summary>The flying coins' scale over their first third of a second: up past full size, then settle.</summary>
+    public static AnimationCurve CoinPopCurve => new(new AnimationCurve.Key(0f, 0f), new AnimationCurve.Key(0.6f, 1.3f), new AnimationCurve.Key(1f, 1f));
+
+    /// <summary>The scene's one skid-mark mesh and its coin pool flying to the counter.</summary>
+    public static void BuildEffects(LevelScene scene, AnimationCurve? popCurve = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        scene.CoinPool = new SceneObject("Coin Pool").AddComponent(new CoinPool
+        {
+            itemTemplate = CoinTemplate,
+            target = scene.CoinIcon!,
+            gameCamera = scene.Camera!,
+            uiCamera = scene.UiCamera!,
+            popCurve = popCurve ?? AnimationCurve.Constant(1f),
+            size = 60,
+        });
+    }
+
     public static readonly Prefab CoinTemplate = new("Coin", static parent =>
     {
         var coin = new SceneObject("Flying Coin", parent);

@@ -89,15 +89,7 @@ public class TestTrackBuilder : LevelSceneBuilder
 
     protected override void BuildVehicles(LevelScene scene)
     {
-        new SceneObject("Skidmarks").AddComponent<Skidmarks>();
-        scene.CoinPool = new SceneObject("Coin Pool").AddComponent(new CoinPool
-        {
-            itemTemplate = CoinTemplate,
-            target = scene.CoinIcon!,
-            gameCamera = scene.Camera!,
-            uiCamera = scene.UiCamera!,
-            size = 60,
-        });
+        BuildEffects(scene);
         scene.VehicleChanger = TruckFactory.BuildPair("Player Truck", new Vector3(0f, 0.1f, 0f), TruckPaint.Player, player: true);
         TrackObjects.ChangeTrigger(scene.Track.Transform, new Vector3(0f, 0f, 300f), scene.VehicleChanger, 1, 2);
         scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner

@@ -97,15 +97,7 @@ internal sealed class TrackRig : IDisposable
 
         protected override void BuildVehicles(LevelScene scene)
         {
-            new SceneObject("Skidmarks").AddComponent<Skidmarks>();
-            scene.CoinPool = new SceneObject("Coin Pool").AddComponent(new CoinPool
-            {
-                itemTemplate = CoinTemplate,
-                target = scene.CoinIcon!,
-                gameCamera = scene.Camera!,
-                uiCamera = scene.UiCamera!,
-                size = 60,
-            });
+            BuildEffects(scene);
             if (pair)
             {
                 rig.Changer = TruckFactory.BuildPair("Player Truck", new Vector3(0f, 0.1f, 0f), TruckPaint.Player, player: true);
