@@ -51,6 +51,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;
         _world.AllowDeactivation = true;
+        // Contacts solved in creation order, not in the order of a hash set seeded afresh by every process:
+        // a replayed run must end where its recording did.
+        _world.SolveMode = SolveMode.Deterministic;
         _rayPre = RayPre;
     }
 

@@ -146,7 +146,7 @@ public sealed class WheelCollider : Collider
         float bottomedBy = e < 0f ? -e : 0f;
         _extension = Math.Clamp(e, 0f, d);
         _point = point;
-        _ground = ground.Owner?.Body ?? ground.StaticBody;
+        _ground = CarryingBody(ground, rb);
 
         Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
         Vector3 wheelForward = Vector3.Transform(t.Forward, steer);
@@ -299,6 +299,20 @@ public sealed class WheelCollider : Collider
             JVector back = -impulse;
             g.ApplyImpulse(back, p, true);
         }
+    }
+
+    /// <summary>
+    /// The body under the wheel that takes the wheel's push and lends it its motion, or null for the static world.
+    /// Debris lighter than the load on one wheel cannot hold it up and is rolled over as if it were the ground
+    /// beneath: pressed into the ground, a light body is thrown clear by the solver, and the damper, reading its
+    /// flight as the ground rushing up, would throw the vehicle after it.
+    /// </summary>
+    private static RigidBody? CarryingBody(Collider ground, Rigidbody? vehicle)
+    {
+        Rigidbody? owner = ground.Owner;
+        if (owner == null) return ground.StaticBody;
+        if (vehicle != null && owner.Mass < vehicle.Mass / Math.Max(1, CountWheels(vehicle))) return null;
+        return owner.Body;
     }
 
     private static int CountWheels(Rigidbody rb)

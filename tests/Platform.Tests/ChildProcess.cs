@@ -4,11 +4,13 @@ namespace Platform.Tests;
 
 /// <summary>
 /// The test assembly doubles as a child process for tests that kill a running program:
-/// <c>dotnet Platform.Tests.dll prefs-writer DIR</c> writes and flushes preferences until it is killed.
+/// <c>dotnet Platform.Tests.dll prefs-writer DIR</c> writes and flushes preferences until it is killed;
+/// <c>dotnet Platform.Tests.dll brick-wall</c> prints where a rammed wall of bricks ends up.
 /// </summary>
 public static class ChildProcess
 {
     public const string PreferencesWriter = "prefs-writer";
+    public const string BrickWall = "brick-wall";
 
     public static int Main(string[] args)
     {
@@ -23,6 +25,11 @@ public static class ChildProcess
                 Console.WriteLine(i);
                 Console.Out.Flush();
             }
+        }
+        if (args.Length == 1 && args[0] == BrickWall)
+        {
+            Console.Write(Physics.DeterminismTests.RamABrickWall());
+            return 0;
         }
         return 0;
     }

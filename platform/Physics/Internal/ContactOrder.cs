@@ -10,13 +10,14 @@ namespace Engine.Physics.Internal;
 internal static class ContactOrder
 {
     private static readonly List<Arbiter> _buffer = new(32);
-    private static readonly Comparer<Arbiter> ByShapes = Comparer<Arbiter>.Create(static (a, b) =>
+    // A Comparison, not a Comparer: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Arbiter> ByShapes = static (a, b) =>
     {
         ref ContactData da = ref a.Handle.Data;
         ref ContactData db = ref b.Handle.Data;
         int c = da.Key.Key1.CompareTo(db.Key.Key1);
         return c != 0 ? c : da.Key.Key2.CompareTo(db.Key.Key2);
-    });
+    };
 
     /// <summary>The body's contacts sorted by their shape ids; the list is reused by the next call.</summary>
     public static List<Arbiter> Of(RigidBody body)

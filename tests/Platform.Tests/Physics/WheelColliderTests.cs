@@ -95,6 +95,34 @@ public sealed class WheelColliderTests
     }
 
     [Fact]
+    public void A_truck_rolls_over_light_debris_without_being_thrown()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground(1000f);
+        // Shards of a broken pane lying flat in both wheel tracks: a kilogram each under a wheel that carries 375.
+        var shards = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++)
+            foreach (float x in new[] { -0.9f, 0.9f })
+                shards.Add(PhysicsScene.Box($"Shard {i}{x}", new Vector3(x, 0.05f, 30f + i * 1.5f), new Vector3(0.7f, 0.1f, 0.7f), 1f));
+        Truck truck = PhysicsScene.Truck(new Vector3(0f, 1.2f, 0f));
+        host.StepSeconds(1.5f);
+
+        float rise = 0f, top = 0f, flung = 0f;
+        Drive(host, truck, 4.5f, 14f, () =>
+        {
+            rise = MathF.Max(rise, truck.Body.Velocity.Y);
+            top = MathF.Max(top, truck.Transform.Position.Y);
+            foreach (Rigidbody shard in shards) flung = MathF.Max(flung, shard.Velocity.Y);
+        });
+
+        Assert.True(truck.Transform.Position.Z > 30f + 6 * 1.5f + 10f, "it never got past the shards");
+        Assert.True(rise < 1.5f, $"thrown upwards at {rise} m/s");
+        Assert.True(top < truck.RestHeight() + 0.3f, $"lifted to {top}");
+        Assert.True(flung < 5f, $"a shard was flung up at {flung} m/s");
+        Assert.True(truck.Transform.Up.Y > 0.99f, $"tipped: up.y = {truck.Transform.Up.Y}");
+    }
+
+    [Fact]
     public void Full_brake_torque_stops_a_rolling_truck()
     {
         using var host = new HeadlessHost();
