@@ -177,7 +177,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         rb.WasActive = true;
         rb.TakePendingVelocities(body);
         _bodies.Add(rb);
-        ResolveAllColliders();
+        ResolveOwnersBelow(rb);
     }
 
     internal void BodyDisabled(Rigidbody rb)
@@ -192,14 +192,17 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
             rb.Body = null;
             foreach (Collider c in rb.Colliders)
             {
+                // Still in play on their own, they become static or join a body above.
                 ForgetShapes(c);
                 c.Owner = null;
+                c.NeedsResolve = true;
+                _topologyDirty = true;
             }
             _world.Remove(body);
         }
         rb.Colliders.Clear();
         _bodies.Remove(rb);
-        ResolveAllColliders();
+        ResolveOwnersBelow(rb);
     }
 
     internal void BodyChanged()
@@ -249,11 +252,29 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _filterDirty = true;
     }
 
-    private void ResolveAllColliders()
+    /// <summary>
+    /// Hands the colliders below a body that entered or left play to their new owner. Only those whose nearest
+    /// body changed are touched: rebuilding every static collider of the scene whenever a truck swaps its form
+    /// cost a frame's worth of time and allocation at each pick-up.
+    /// </summary>
+    private void ResolveOwnersBelow(Rigidbody rb)
     {
-        foreach (Collider c in _colliders) c.NeedsResolve = true;
-        _topologyDirty = true;
+        Transform top = rb.Transform;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (!IsBelow(c.Transform, top) || ReferenceEquals(FindOwner(c), c.Owner)) continue;
+            c.NeedsResolve = true;
+            _topologyDirty = true;
+        }
         _filterDirty = true;
+    }
+
+    private static bool IsBelow(Transform t, Transform top)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+            if (ReferenceEquals(p, top)) return true;
+        return false;
     }
 
     private void Detach(Collider c)

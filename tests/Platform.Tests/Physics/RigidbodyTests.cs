@@ -26,6 +26,38 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void Colliders_follow_their_nearest_body_as_bodies_enter_and_leave_play()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground();
+        // A shelf on a body, with a post below it on an object of its own; another body stands elsewhere.
+        Rigidbody shelf = PhysicsScene.Box("Shelf", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.2f, 2f), 10f);
+        shelf.UseGravity = false;
+        shelf.IsKinematic = true;
+        var post = new SceneObject("Post", shelf.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, -0.7f, 0f);
+        post.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 1f, 0.2f) });
+        Rigidbody other = PhysicsScene.Box("Other", new Vector3(5f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        host.Step(5);
+
+        // The shelf's body leaves play: its colliders stay where they are as static geometry, and hold a box up.
+        shelf.Enabled = false;
+        Rigidbody dropped = PhysicsScene.Box("Dropped", new Vector3(0f, 4f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        host.StepSeconds(2f);
+        Assert.InRange(dropped.Position.Y, 2.3f, 2.4f);
+
+        // It comes back as a dynamic body: the shelf falls until its post stands on the ground, the box with it.
+        shelf.IsKinematic = false;
+        shelf.UseGravity = true;
+        shelf.Enabled = true;
+        host.StepSeconds(2f);
+        Assert.InRange(shelf.Position.Y, 1.15f, 1.3f);
+        Assert.InRange(dropped.Position.Y, 1.45f, 1.6f);
+        // A body elsewhere was never touched.
+        Assert.InRange(other.Position.Y, 0.47f, 0.53f);
+    }
+
+    [Fact]
     public void Transforms_follow_the_body_and_writing_one_teleports_it()
     {
         using var host = new HeadlessHost();
