@@ -93,9 +93,11 @@ public sealed class Manager : BaseObject
     /// <summary>Adds <paramref name="delta"/> coins one second of game time from now, so flying coins arrive first.</summary>
     public void ChangeCoins(int delta) => StartRoutine(UpdateCoinsName, UpdateCoins(delta));
 
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     private IEnumerator UpdateCoins(int delta)
     {
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
         coins.Value = coins.Value + delta;
         if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
     }

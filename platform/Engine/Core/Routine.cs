@@ -5,13 +5,15 @@ namespace Engine;
 /// <summary>A running timed routine of a component. Yield <c>null</c> for the next frame, or a <see cref="YieldInstruction"/>, or another enumerator to run it to its end first.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    private IEnumerator? _body;
+    // Only routines that yield other enumerators need a stack; most run one body and allocate none.
+    private Stack<IEnumerator>? _nested;
 
     internal Routine(Component owner, string name, IEnumerator body)
     {
         Owner = owner;
         Name = name;
-        _stack.Push(body);
+        _body = body;
     }
 
     public string Name { get; }
@@ -21,6 +23,11 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
 
     internal YieldInstruction? Waiting { get; private set; }
+
+    /// <summary>Game time and real time at which the current wait began.</summary>
+    internal float WaitBeganAt { get; private set; }
+
+    internal float WaitBeganAtRealtime { get; private set; }
 
     /// <summary>Frame count at which the routine last ran, so a routine started this frame does not also run in this frame's pass.</summary>
     internal int LastFrame { get; set; }
@@ -33,7 +40,7 @@ public sealed class Routine
         Waiting = null;
         while (IsRunning)
         {
-            IEnumerator top = _stack.Peek();
+            IEnumerator top = _nested is { Count: > 0 } ? _nested.Peek() : _body!;
             bool more;
             try
             {
@@ -47,25 +54,26 @@ public sealed class Routine
             }
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { IsRunning = false; return; }
-                continue;
+                if (_nested is { Count: > 0 }) { _nested.Pop(); continue; }
+                _body = null;
+                IsRunning = false;
+                return;
             }
             switch (top.Current)
             {
                 case null:
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_nested ??= new Stack<IEnumerator>(2)).Push(nested);
                     continue;
                 case Routine other:
                     Waiting = new WaitUntil(() => !other.IsRunning);
-                    Waiting.Begin();
                     return;
                 case YieldInstruction wait:
                     Waiting = wait;
-                    wait.Begin();
-                    if (wait.IsDone) { Waiting = null; continue; }
+                    WaitBeganAt = Time.TimeSinceStart;
+                    WaitBeganAtRealtime = Time.RealtimeSinceStartup;
+                    if (wait.IsDone(this)) { Waiting = null; continue; }
                     return;
                 default:
                     return; // any other value waits one frame

@@ -57,7 +57,7 @@ internal static class RoutineScheduler
             bool waitsForEnd = w != null && w.AtEndOfFrame;
             if (waitsForEnd != endOfFrame) continue;
             if (!endOfFrame && r.LastFrame == frame) continue; // started or resumed this frame already
-            if (w != null && !w.IsDone) continue;
+            if (w != null && !w.IsDone(r)) continue;
             r.LastFrame = frame;
             r.Step();
         }

@@ -1,12 +1,12 @@
 namespace Engine;
 
-/// <summary>Something a routine waits for before it is resumed.</summary>
+/// <summary>
+/// Something a routine waits for before it is resumed. Instructions keep no state of their own (the routine
+/// remembers when its wait began), so one instance can serve any number of routines at once.
+/// </summary>
 public abstract class YieldInstruction
 {
-    /// <summary>Called when the routine yields this instruction.</summary>
-    internal virtual void Begin() { }
-
-    internal abstract bool IsDone { get; }
+    internal abstract bool IsDone(Routine routine);
 
     /// <summary>True for instructions resumed at the end of the frame rather than after the updates.</summary>
     internal virtual bool AtEndOfFrame => false;
@@ -15,25 +15,17 @@ public abstract class YieldInstruction
 /// <summary>Waits a number of seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    private float _until;
-
     public float Seconds { get; } = seconds;
 
-    internal override void Begin() => _until = Time.TimeSinceStart + Seconds;
-
-    internal override bool IsDone => Time.TimeSinceStart >= _until;
+    internal override bool IsDone(Routine routine) => Time.TimeSinceStart >= routine.WaitBeganAt + Seconds;
 }
 
 /// <summary>Waits a number of real seconds, independent of the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
-    private float _until;
-
     public float Seconds { get; } = seconds;
 
-    internal override void Begin() => _until = Time.RealtimeSinceStartup + Seconds;
-
-    internal override bool IsDone => Time.RealtimeSinceStartup >= _until;
+    internal override bool IsDone(Routine routine) => Time.RealtimeSinceStartup >= routine.WaitBeganAtRealtime + Seconds;
 }
 
 /// <summary>Resumes after the frame's late updates, before the frame is drawn.</summary>
@@ -42,7 +34,7 @@ public sealed class WaitForEndOfFrame : YieldInstruction
     /// <summary>One shared instance; it holds no state.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 
-    internal override bool IsDone => true;
+    internal override bool IsDone(Routine routine) => true;
 
     internal override bool AtEndOfFrame => true;
 }
@@ -52,7 +44,7 @@ public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
 {
     private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
-    internal override bool IsDone => _condition();
+    internal override bool IsDone(Routine routine) => _condition();
 }
 
 /// <summary>Waits while the condition is true (checked once per frame).</summary>
@@ -60,5 +52,5 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
 {
     private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
-    internal override bool IsDone => !_condition();
+    internal override bool IsDone(Routine routine) => !_condition();
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -19,6 +20,12 @@ public static class Preferences
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Slot> _values = new(StringComparer.Ordinal);
     private static string? _path;
+    private static string? _tempPath;
+    // Written again after every change while a level runs: the writer, its buffer and the key order are kept.
+    private static readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private static readonly Utf8JsonWriter _writer = new(_buffer, new JsonWriterOptions { Indented = true });
+    private static readonly List<string> _sortedKeys = new(32);
+    private static bool _keysChanged;
     private static volatile bool _dirty;
     private static long _dirtySince;
 
@@ -40,7 +47,9 @@ public static class Preferences
         {
             Directory.CreateDirectory(directory);
             _path = Path.Combine(directory, FileName);
+            _tempPath = _path + ".tmp";
             _values.Clear();
+            _keysChanged = true;
             _dirty = false;
             if (File.Exists(_path)) Load(_path);
         }
@@ -52,7 +61,9 @@ public static class Preferences
         lock (Gate)
         {
             _path = null;
+            _tempPath = null;
             _values.Clear();
+            _keysChanged = true;
             _dirty = false;
         }
     }
@@ -134,7 +145,9 @@ public static class Preferences
     {
         lock (Gate)
         {
-            if (_values.Remove(key)) MarkDirty();
+            if (!_values.Remove(key)) return;
+            _keysChanged = true;
+            MarkDirty();
         }
     }
 
@@ -144,6 +157,7 @@ public static class Preferences
         {
             if (_values.Count == 0) return;
             _values.Clear();
+            _keysChanged = true;
             MarkDirty();
         }
     }
@@ -158,8 +172,10 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            if (_values.TryGetValue(key, out Slot old) && old == slot) return;
+            bool known = _values.TryGetValue(key, out Slot old);
+            if (known && old == slot) return;
             _values[key] = slot;
+            _keysChanged |= !known;
             MarkDirty();
         }
     }
@@ -188,14 +204,14 @@ public static class Preferences
         lock (Gate)
         {
             if (_path == null || !_dirty) return;
-            string temp = _path + ".tmp";
+            string temp = _tempPath!;
             try
             {
-                byte[] bytes = Serialize();
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                ReadOnlySpan<byte> bytes = Serialize();
+                using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
+                    RandomAccess.Write(handle, bytes, 0);
+                    RandomAccess.FlushToDisk(handle);
                 }
                 File.Move(temp, _path, overwrite: true);
                 _dirty = false;
@@ -207,33 +223,44 @@ public static class Preferences
         }
     }
 
-    private static byte[] Serialize()
+    private static readonly SlotKind[] SectionOrder = [SlotKind.Int, SlotKind.Float, SlotKind.String];
+
+    /// <summary>The store as JSON, in a buffer that the next call reuses. Keys are written in ordinal order.</summary>
+    private static ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            foreach (SlotKind kind in new[] { SlotKind.Int, SlotKind.Float, SlotKind.String })
+            _sortedKeys.Clear();
+            foreach (string key in _values.Keys) _sortedKeys.Add(key);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
+        _buffer.ResetWrittenCount();
+        Utf8JsonWriter w = _writer;
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        foreach (SlotKind kind in SectionOrder)
+        {
+            w.WriteStartObject(kind switch { SlotKind.Int => "int", SlotKind.Float => "float", _ => "string" });
+            foreach (string key in _sortedKeys)
             {
-                w.WriteStartObject(kind switch { SlotKind.Int => "int", SlotKind.Float => "float", _ => "string" });
-                foreach (var kv in _values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+                Slot slot = _values[key];
+                if (slot.Kind != kind) continue;
+                switch (kind)
                 {
-                    if (kv.Value.Kind != kind) continue;
-                    switch (kind)
-                    {
-                        case SlotKind.Int: w.WriteNumber(kv.Key, kv.Value.Int); break;
-                        case SlotKind.Float:
-                            if (float.IsFinite(kv.Value.Float)) w.WriteNumber(kv.Key, kv.Value.Float);
-                            else w.WriteString(kv.Key, kv.Value.Float.ToString(CultureInfo.InvariantCulture));
-                            break;
-                        default: w.WriteString(kv.Key, kv.Value.Text); break;
-                    }
+                    case SlotKind.Int: w.WriteNumber(key, slot.Int); break;
+                    case SlotKind.Float:
+                        if (float.IsFinite(slot.Float)) w.WriteNumber(key, slot.Float);
+                        else w.WriteString(key, slot.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString(key, slot.Text); break;
                 }
-                w.WriteEndObject();
             }
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
     }
 
     internal static string DebugDump()

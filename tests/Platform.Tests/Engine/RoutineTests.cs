@@ -32,6 +32,24 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void One_wait_instance_serves_routines_that_began_waiting_at_different_times()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        var second = new WaitForSeconds(1f);
+        float? first = null, later = null;
+        c.StartRoutine(After(second, () => first = Time.TimeSinceStart));
+        host.StepSeconds(0.5f);
+        c.StartRoutine(After(second, () => later = Time.TimeSinceStart));
+        host.StepSeconds(0.6f);
+        Assert.NotNull(first);
+        Assert.Null(later);
+        host.StepSeconds(0.5f);
+        Assert.NotNull(later);
+        Assert.InRange(later!.Value - first!.Value, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Real_time_waits_ignore_the_time_scale()
     {
         using var host = new HeadlessHost();
