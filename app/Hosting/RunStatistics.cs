@@ -17,6 +17,8 @@ internal sealed class RunStatistics
     private int _framesAtWarmUp;
     private double _wallAtWarmUp;
     private float _simAtWarmUp;
+    private long _compiledAtWarmUp;
+    private TimeSpan _compileTimeAtWarmUp;
     private long _lastTicks = Stopwatch.GetTimestamp();
 
     public int Frames { get; private set; }
@@ -51,6 +53,8 @@ internal sealed class RunStatistics
             _framesAtWarmUp = Frames;
             _wallAtWarmUp = _wall.Elapsed.TotalMilliseconds;
             _simAtWarmUp = Time.TimeSinceStart;
+            _compiledAtWarmUp = System.Runtime.JitInfo.GetCompiledMethodCount();
+            _compileTimeAtWarmUp = System.Runtime.JitInfo.GetCompilationTime();
         }
     }
 
@@ -79,6 +83,13 @@ internal sealed class RunStatistics
             else w.WriteNull("allocatedBytesPerFrame");
             w.WriteNumber("gcCollections", GcCount() - _gcAtStart);
             w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
+            if (_framesAtWarmUp > 0)
+            {
+                // Code reached for the first time after the warm-up (first pick-up, first crash, the finish) is
+                // compiled then; on a one-minute level that is a large part of the wall time.
+                w.WriteNumber("methodsCompiledAfterWarmUp", System.Runtime.JitInfo.GetCompiledMethodCount() - _compiledAtWarmUp);
+                w.WriteNumber("compileMsAfterWarmUp", Math.Round((System.Runtime.JitInfo.GetCompilationTime() - _compileTimeAtWarmUp).TotalMilliseconds, 1));
+            }
             if (sorted.Length > 0)
             {
                 w.WriteNumber(windowed ? "medianFrameMs" : "medianStepMs", Math.Round(sorted[sorted.Length / 2], 3));
