@@ -76,6 +76,7 @@ internal static class Program
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
             profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
         profile.Apply();
+        Engine.Physics.PhysicsWarmUp.Run();
         AppBoot.Start(options);
     }
 

@@ -86,6 +86,16 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void The_warm_up_runs_its_own_world_and_leaves_the_scene_as_it_would_have_been()
+    {
+        var before = PushIntoACorner(clutter: 0);
+        PhysicsWarmUp.Run();
+        PhysicsWarmUp.Run();
+        var after = PushIntoACorner(clutter: 0);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void The_same_scene_and_input_give_the_same_result_bit_for_bit()
     {
         var first = PushIntoACorner(clutter: 0);
