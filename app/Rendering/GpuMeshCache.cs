@@ -34,6 +34,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (_meshes.TryGetValue(mesh, out var entry))
         {
             if (entry.Version == mesh.Version) return entry.Gpu;
+            if (mesh.Dynamic && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.Gpu.TriangleCount * 3 == mesh.Triangles.Length)
+            {
+                // A mesh rewritten every frame (skid marks) keeps its buffers: refill them rather than build anew.
+                RMesh same = entry.Gpu;
+                Fill(mesh, same);
+                Refresh(same);
+                _meshes[mesh] = (same, mesh.Version);
+                return same;
+            }
             Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
             _meshes.Remove(mesh);
         }
@@ -45,13 +54,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static RMesh Upload(Mesh m)
     {
-        int n = m.Vertices.Length;
-        var gpu = new RMesh(n, m.Triangles.Length / 3);
+        var gpu = new RMesh(m.Vertices.Length, m.Triangles.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocColors();
         gpu.AllocIndices();
+        Fill(m, gpu);
+        Raylib_cs.Raylib.UploadMesh(ref gpu, m.Dynamic);
+        return gpu;
+    }
+
+    /// <summary>Copies the engine mesh into the GPU mesh's CPU-side arrays, which match it in size.</summary>
+    private static void Fill(Mesh m, RMesh gpu)
+    {
+        int n = gpu.VertexCount;
         Span<float> v = new(gpu.Vertices, n * 3);
         Span<float> nr = new(gpu.Normals, n * 3);
         Span<float> uv = new(gpu.TexCoords, n * 2);
@@ -69,8 +86,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             col[i * 4] = ToByte(c.R); col[i * 4 + 1] = ToByte(c.G); col[i * 4 + 2] = ToByte(c.B); col[i * 4 + 3] = ToByte(c.A);
         }
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(m.Triangles[i], 0, n - 1);
-        Raylib_cs.Raylib.UploadMesh(ref gpu, m.Dynamic);
-        return gpu;
+    }
+
+    /// <summary>Sends the refilled arrays to the mesh's existing GPU buffers.</summary>
+    private static void Refresh(RMesh gpu)
+    {
+        int n = gpu.VertexCount;
+        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexVertices, gpu.Vertices, n * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexTexCoords, gpu.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexNormals, gpu.Normals, n * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexColors, gpu.Colors, n * 4, 0);
+        Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[RMesh.VboIdIndexIndices], gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
     }
 
     public static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSun, _locSunColor, _locAmbient, _locView, _locFlags, _locAlpha, _locFog, _locFogRange, _locUv;
     private readonly List<(Renderer R, float Depth)> _transparent = new(128);
     private readonly Dictionary<Engine.Rendering.Mesh, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
-    private static readonly IComparer<(Renderer R, float Depth)> FarToNear = Comparer<(Renderer R, float Depth)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+    // A Comparison, not a Comparer: sorting through an IComparer makes a new delegate every frame.
+    private static readonly Comparison<(Renderer R, float Depth)> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
     private Frustum _frustum;
     private readonly StaticBatches _static = new();
 
@@ -118,7 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent.Sort(FarToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawRenderer(r);
+            for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i].R);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -168,8 +169,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawStaticBatches()
     {
-        foreach (var (mesh, material) in _static.Batches)
+        IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material)> batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
+            (Engine.Rendering.Mesh mesh, Engine.Rendering.Material material) = batches[i];
             if (!InView(mesh)) { Culled++; continue; }
             DrawMesh(mesh, material, Matrix4x4.Identity);
         }

@@ -46,8 +46,10 @@ internal sealed class StaticBatches
         foreach (Renderer r in RenderRegistry.Renderers)
         {
             if (r is not MeshRenderer { Mesh: { } mesh } mr || !r.Visible || r.SharedMaterial is not { } m) continue;
-            if (!r.SceneObject.IsStaticInHierarchy || mesh.Dynamic) continue;
+            // Every material of the scene gets its style worked out now, at load, rather than the first time it
+            // comes into view while playing.
             MaterialStyle style = MaterialStyle.Of(m);
+            if (!r.SceneObject.IsStaticInHierarchy || mesh.Dynamic) continue;
             if (style.Blend != MaterialBlend.Opaque || style.Textured) continue;
             int chunk = (int)MathF.Floor(r.Transform.Position.Z / ChunkLength);
             var key = (style.Lit, chunk);
