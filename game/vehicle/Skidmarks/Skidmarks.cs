@@ -36,6 +36,10 @@ public sealed class Skidmarks : Component
     // Quads written by the last rebuild: the ones beyond a shorter rebuild are folded away.
     private int _emittedQuads;
 
+    // Leading quads whose texture coordinates, and whose triangles, are in place.
+    private int _uvQuads;
+    private int _triangleQuads;
+
     static Skidmarks() => EngineRuntime.RegisterReset(static () => _instance = null);
 
     /// <summary>One point of a trail with its edge points.</summary>
@@ -161,6 +165,7 @@ public sealed class Skidmarks : Component
         for (int i = 0; i < _skidmarks.Length; i++) _skidmarks[i].Clear();
         Array.Clear(_triangles);
         _emittedQuads = 0;
+        _triangleQuads = 0;
         _mesh.Vertices = [];
         _mesh.Colors = null;
         _mesh.Uv = null;
@@ -189,21 +194,34 @@ public sealed class Skidmarks : Component
             _colors[v + 1] = new Color(0f, 0f, 0f, previous.intensity);
             _colors[v + 2] = new Color(0f, 0f, 0f, current.intensity);
             _colors[v + 3] = new Color(0f, 0f, 0f, current.intensity);
-            _uvs[v] = _v200;
-            _uvs[v + 1] = _v210;
-            _uvs[v + 2] = _v201;
-            _uvs[v + 3] = _v211;
-            int t = k * 6;
-            _triangles[t] = v;
-            _triangles[t + 1] = v + 2;
-            _triangles[t + 2] = v + 1;
-            _triangles[t + 3] = v + 2;
-            _triangles[t + 4] = v + 3;
-            _triangles[t + 5] = v + 1;
+            // Quad k's texture coordinates and triangles never change: they are written once and kept.
+            if (k >= _uvQuads)
+            {
+                _uvs[v] = _v200;
+                _uvs[v + 1] = _v210;
+                _uvs[v + 2] = _v201;
+                _uvs[v + 3] = _v211;
+            }
+            if (k >= _triangleQuads)
+            {
+                int t = k * 6;
+                _triangles[t] = v;
+                _triangles[t + 1] = v + 2;
+                _triangles[t + 2] = v + 1;
+                _triangles[t + 3] = v + 2;
+                _triangles[t + 4] = v + 3;
+                _triangles[t + 5] = v + 1;
+            }
             k++;
         }
+        _uvQuads = Math.Max(_uvQuads, k);
+        _triangleQuads = Math.Max(_triangleQuads, k);
         // Quads left over from a longer rebuild collapse to nothing instead of drawing stale marks.
-        if (k < _emittedQuads) Array.Clear(_triangles, k * 6, (_emittedQuads - k) * 6);
+        if (k < _emittedQuads)
+        {
+            Array.Clear(_triangles, k * 6, (_emittedQuads - k) * 6);
+            _triangleQuads = k;
+        }
         _emittedQuads = k;
         _mesh.Vertices = _vertices;
         _mesh.Colors = _colors;
