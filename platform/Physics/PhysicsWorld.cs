@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<RigidBodyShape> _scratchShapes = new(64);
     private readonly TriggerTracker _triggers = new();
     private readonly ContactTracker _contacts = new();
+    private readonly PairTableTrim _pairTrim;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Collision? _collision;
     private bool _topologyDirty;
@@ -54,6 +55,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         // Contacts solved in creation order, not in the order of a hash set seeded afresh by every process:
         // a replayed run must end where its recording did.
         _world.SolveMode = SolveMode.Deterministic;
+        _pairTrim = new PairTableTrim(_world.DynamicTree);
         _rayPre = RayPre;
     }
 
@@ -64,6 +66,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
     public static long StepCount => Current?._stepCount ?? 0;
 
     private long _stepCount;
+
+    /// <summary>Slots and pairs of the broad phase's pair table (for tests).</summary>
+    internal (int Size, int Count) PairTable => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>Whether the pair table is kept small (false if this Jitter2 version hides it differently).</summary>
+    internal bool PairTableTrimmed => _pairTrim.Available;
 
     /// <summary>Contacts that began since the world was installed, whether or not anything listened.</summary>
     internal long ContactsBegun => _contacts.Begun;
@@ -607,6 +615,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         }
 
         _triggers.BeginStep();
+        _pairTrim.Trim();
         _world.Step(deltaTime, false);
         _stepCount++;
 

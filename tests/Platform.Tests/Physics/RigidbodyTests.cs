@@ -58,6 +58,39 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void The_pair_table_shrinks_to_what_the_scene_needs_and_still_finds_every_pair()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Ground();
+        // Two layers of boxes side by side: every box touches its neighbours, the ground or the box below.
+        var boxes = new List<Rigidbody>();
+        for (int layer = 0; layer < 2; layer++)
+            for (int x = 0; x < 12; x++)
+                for (int z = 0; z < 12; z++)
+                    boxes.Add(PhysicsScene.Box($"Box {layer}.{x}.{z}", new Vector3(x * 1.01f, 0.5f + layer * 1.01f, z * 1.01f), Vector3.One));
+        host.StepSeconds(2f);
+
+        PhysicsWorld world = PhysicsWorld.Current!;
+        Assert.True(world.PairTableTrimmed, "the pinned Jitter2 no longer lets the pair table be trimmed");
+        (int size, int count) = world.PairTable;
+        Assert.True(count > 1000, $"only {count} pairs");
+        Assert.True(size >= count * 2, $"{size} slots for {count} pairs");
+        foreach (Rigidbody box in boxes)
+        {
+            float expected = box.Name.StartsWith("Box 0", StringComparison.Ordinal) ? 0.5f : 1.5f;
+            Assert.InRange(box.Position.Y, expected - 0.05f, expected + 0.05f);
+        }
+
+        foreach (Rigidbody box in boxes.Skip(4)) SceneObject.Destroy(box.SceneObject);
+        host.Step(3);
+        // Jitter2 alone would keep 16 384 slots, all walked every step.
+        Assert.True(world.PairTable.Size <= 1024, $"{world.PairTable.Size} slots left for {world.PairTable.Count} pairs");
+        Rigidbody dropped = PhysicsScene.Box("Dropped", new Vector3(0f, 4f, 0f), Vector3.One);
+        host.StepSeconds(2f);
+        Assert.InRange(dropped.Position.Y, 1.45f, 1.6f); // on the box left standing below it
+    }
+
+    [Fact]
     public void Transforms_follow_the_body_and_writing_one_teleports_it()
     {
         using var host = new HeadlessHost();
