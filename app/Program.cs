@@ -76,7 +76,9 @@ internal static class Program
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
             profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
         profile.Apply();
+        // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();
+        GameWarmUp.Run();
         AppBoot.Start(options);
     }
 

@@ -8,9 +8,10 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Runs a second of a small throwaway simulation (a box rammed into a pile on a ramp) so that the simulation's
-/// contact, manifold, island and sleeping code is compiled before play. Without it the first crash of a run
-/// compiled that code mid-frame: a stall of tens of milliseconds at the moment the player hits the first wall.
-/// Its world is its own; the scene's world is untouched.
+/// contact, manifold, island and sleeping code is compiled before play, and compiles the physics layer's own
+/// code (events, trackers, bodies entering and leaving play). Without it the first crash of a run compiled that
+/// code mid-frame: a stall of tens of milliseconds at the moment the player hits the first wall. Its world is its
+/// own; the scene's world is untouched.
 /// </summary>
 public static class PhysicsWarmUp
 {
@@ -51,5 +52,7 @@ public static class PhysicsWarmUp
             world.DynamicTree.RayCast(new JVector(0f, 3f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
         }
         world.Remove(ram);
+
+        CodeWarmUp.Compile(typeof(PhysicsWorld).Assembly.GetTypes().Where(static t => t.Namespace is "Engine.Physics" or "Engine.Physics.Internal"));
     }
 }

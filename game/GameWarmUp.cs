@@ -1,0 +1,26 @@
+using Engine;
+
+/// <summary>
+/// Compiles, before play, the game code that a level first reaches mid-run: pick-ups and deliveries, the form
+/// swap, flying coins, crashes through walls and glass, the finish and its panels. Without it the first crate of
+/// a run stalled its frame for about 20 ms while that code was compiled.
+/// </summary>
+public static class GameWarmUp
+{
+    private static readonly Type[] MidRunTypes =
+    [
+        typeof(Vehicle), typeof(VehicleChanger), typeof(VehicleChange), typeof(Wheel),
+        typeof(Crate), typeof(Placement), typeof(Coins), typeof(Chest), typeof(Wall), typeof(Glass), typeof(Obstacle), typeof(Platform),
+        typeof(CoinPool), typeof(RewardAnimation), typeof(Manager), typeof(Panel), typeof(Tutorial), typeof(LevelRunner),
+    ];
+
+    /// <summary>Runs once per process at start-up (about a tenth of a second); later calls return at once.</summary>
+    public static void Run()
+    {
+        if (_done) return;
+        _done = true;
+        CodeWarmUp.Compile(MidRunTypes);
+    }
+
+    private static bool _done;
+}
