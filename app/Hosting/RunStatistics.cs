@@ -20,6 +20,14 @@ internal sealed class RunStatistics
     private long _compiledAtWarmUp;
     private TimeSpan _compileTimeAtWarmUp;
     private long _lastTicks = Stopwatch.GetTimestamp();
+    // Taken at the end of each frame, so that shutting down after the last frame (services stopping, files
+    // flushed) counts neither as frame time nor as frame allocation.
+    private double _wallAtLastFrame;
+    private long _allocatedAtLastFrame;
+    private float _simAtLastFrame;
+    private int _gcAtLastFrame;
+    private long _compiledAtLastFrame;
+    private TimeSpan _compileTimeAtLastFrame;
 
     public int Frames { get; private set; }
 
@@ -47,6 +55,12 @@ internal sealed class RunStatistics
         long now = Stopwatch.GetTimestamp();
         _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
         _lastTicks = now;
+        _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
+        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+        _simAtLastFrame = Time.TimeSinceStart;
+        _gcAtLastFrame = GcCount();
+        _compiledAtLastFrame = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _compileTimeAtLastFrame = System.Runtime.JitInfo.GetCompilationTime();
         if (Frames == WarmUpFrames)
         {
             _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -62,13 +76,13 @@ internal sealed class RunStatistics
 
     public string ToJson(bool windowed)
     {
-        double wallMs = _wall.Elapsed.TotalMilliseconds;
+        double wallMs = _wallAtLastFrame;
         int measured = Frames - _framesAtWarmUp;
         double allocPerFrame = _framesAtWarmUp > 0 && measured > 0
-            ? (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / measured
+            ? (double)(_allocatedAtLastFrame - _allocatedAtWarmUp) / measured
             : double.NaN;
         double steadyWall = wallMs - _wallAtWarmUp;
-        double speed = _framesAtWarmUp > 0 && steadyWall > 0 ? (Time.TimeSinceStart - _simAtWarmUp) / (steadyWall / 1000.0) : Time.TimeSinceStart / (wallMs / 1000.0);
+        double speed = _framesAtWarmUp > 0 && steadyWall > 0 ? (_simAtLastFrame - _simAtWarmUp) / (steadyWall / 1000.0) : _simAtLastFrame / (wallMs / 1000.0);
         double[] sorted = [.. _frameMs.Skip(Math.Min(WarmUpFrames, _frameMs.Count / 2))];
         Array.Sort(sorted);
 
@@ -77,18 +91,18 @@ internal sealed class RunStatistics
         {
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
-            w.WriteNumber("simSeconds", Math.Round(Time.TimeSinceStart, 4));
+            w.WriteNumber("simSeconds", Math.Round(_simAtLastFrame, 4));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
             if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
             else w.WriteNull("allocatedBytesPerFrame");
-            w.WriteNumber("gcCollections", GcCount() - _gcAtStart);
+            w.WriteNumber("gcCollections", _gcAtLastFrame - _gcAtStart);
             w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
             if (_framesAtWarmUp > 0)
             {
                 // Code reached for the first time after the warm-up (first pick-up, first crash, the finish) is
                 // compiled then; on a one-minute level that is a large part of the wall time.
-                w.WriteNumber("methodsCompiledAfterWarmUp", System.Runtime.JitInfo.GetCompiledMethodCount() - _compiledAtWarmUp);
-                w.WriteNumber("compileMsAfterWarmUp", Math.Round((System.Runtime.JitInfo.GetCompilationTime() - _compileTimeAtWarmUp).TotalMilliseconds, 1));
+                w.WriteNumber("methodsCompiledAfterWarmUp", _compiledAtLastFrame - _compiledAtWarmUp);
+                w.WriteNumber("compileMsAfterWarmUp", Math.Round((_compileTimeAtLastFrame - _compileTimeAtWarmUp).TotalMilliseconds, 1));
             }
             if (sorted.Length > 0)
             {
