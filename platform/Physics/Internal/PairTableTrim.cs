@@ -15,7 +15,11 @@ namespace Engine.Physics.Internal;
 /// </remarks>
 internal sealed class PairTableTrim
 {
-    private const int SmallestSize = 256;
+    // Jitter2 grows a table that is half full straight back to 16 384 slots (128 kB): the trimmed table keeps
+    // room for eight times its pairs, and never fewer than 1 024 slots, so a burst of pairs (a wall of bricks
+    // coming down) fits without that.
+    private const int SmallestSize = 1024;
+    private const int Headroom = 8;
 
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;
@@ -33,12 +37,12 @@ internal sealed class PairTableTrim
     /// <summary>Whether the table can be trimmed with this Jitter2 version.</summary>
     public bool Available => _resize != null;
 
-    /// <summary>Rehashes the table into a smaller one when a quarter of its slots would hold its pairs twice over.</summary>
+    /// <summary>Rehashes the table into a smaller one when it is more than four times the size its pairs need.</summary>
     public void Trim()
     {
         if (_resize == null) return;
         (int size, int count) = _tree.HashSetInfo;
-        int target = Math.Max(SmallestSize, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * 4)));
+        int target = Math.Max(SmallestSize, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * Headroom)));
         if (size > target * 4) _resize(target);
     }
 }
