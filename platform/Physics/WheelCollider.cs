@@ -146,7 +146,9 @@ public sealed class WheelCollider : Collider
         float bottomedBy = e < 0f ? -e : 0f;
         _extension = Math.Clamp(e, 0f, d);
         _point = point;
-        _ground = CarryingBody(ground, rb);
+        // The share of the vehicle's mass this wheel carries, counted once per step.
+        float share = rb != null ? rb.Mass / Math.Max(1, CountWheels(rb)) : 0f;
+        _ground = CarryingBody(ground, share);
 
         Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
         Vector3 wheelForward = Vector3.Transform(t.Forward, steer);
@@ -161,7 +163,7 @@ public sealed class WheelCollider : Collider
             _hit = new WheelHit(ground, point, normal, fwd, side, 0f, 0f, 0f);
             return;
         }
-        _sprungMass = rb.Mass / Math.Max(1, CountWheels(rb));
+        _sprungMass = share;
         if (!body.IsActive && MotorTorque == 0f)
         {
             // A resting vehicle stays asleep; its last contact still stands.
@@ -307,11 +309,11 @@ public sealed class WheelCollider : Collider
     /// beneath: pressed into the ground, a light body is thrown clear by the solver, and the damper, reading its
     /// flight as the ground rushing up, would throw the vehicle after it.
     /// </summary>
-    private static RigidBody? CarryingBody(Collider ground, Rigidbody? vehicle)
+    private static RigidBody? CarryingBody(Collider ground, float loadShare)
     {
         Rigidbody? owner = ground.Owner;
         if (owner == null) return ground.StaticBody;
-        if (vehicle != null && owner.Mass < vehicle.Mass / Math.Max(1, CountWheels(vehicle))) return null;
+        if (owner.Mass < loadShare) return null;
         return owner.Body;
     }
 
