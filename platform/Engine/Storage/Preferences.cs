@@ -232,7 +232,7 @@ public static class Preferences
         {
             _sortedKeys.Clear();
             foreach (string key in _values.Keys) _sortedKeys.Add(key);
-            _sortedKeys.Sort(StringComparer.Ordinal);
+            _sortedKeys.Sort(string.CompareOrdinal);
             _keysChanged = false;
         }
         _buffer.ResetWrittenCount();
