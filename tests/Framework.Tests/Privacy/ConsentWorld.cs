@@ -43,14 +43,30 @@ internal sealed class ConsentWorld : IDisposable
     /// <summary>Steps frames until the task ends; fails the test when it does not within the limit.</summary>
     public T Await<T>(Task<T> task, int maxFrames = 600)
     {
-        Assert.True(Host.StepUntil(() => task.IsCompleted, maxFrames), "The task did not end. Log:\n" + string.Join("\n", Log.Lines.Select(static l => l.Text)));
+        Wait(task, maxFrames);
         return task.GetAwaiter().GetResult();
     }
 
     public void Await(Task task, int maxFrames = 600)
     {
-        Assert.True(Host.StepUntil(() => task.IsCompleted, maxFrames), "The task did not end. Log:\n" + string.Join("\n", Log.Lines.Select(static l => l.Text)));
+        Wait(task, maxFrames);
         task.GetAwaiter().GetResult();
+    }
+
+    // Some of the service's continuations run on pool threads, and 600 headless frames pass in a few
+    // milliseconds: on a loaded machine those threads had not run yet. Past the frames, the wait goes on in
+    // real time for a while before it calls the task stuck.
+    private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(10);
+
+    private void Wait(Task task, int maxFrames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !task.IsCompleted; frame++)
+        {
+            Assert.True(frame < maxFrames || clock.Elapsed < RealTimeLimit, "The task did not end. Log:\n" + string.Join("\n", Log.Lines.Select(static l => l.Text)));
+            Host.Step();
+            if (frame >= maxFrames) Thread.Sleep(1);
+        }
     }
 
     /// <summary>A "consent" node with the given view entries (type, view class, automatic) and store.</summary>
