@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace Device.Profile;
@@ -66,6 +67,21 @@ public sealed class DeviceProfile
         try
         {
             return e.Deserialize<T>(Options) ?? new T();
+        }
+        catch (JsonException x)
+        {
+            throw new JsonException($"Device profile section \"{name}\" is malformed: {x.Message}", x);
+        }
+    }
+
+    /// <summary>The settings of one section read through a source-generated type description, so the read needs no reflection.</summary>
+    /// <exception cref="JsonException">The section exists but does not fit <typeparamref name="T"/>; the message names it.</exception>
+    public T GetSection<T>(string name, JsonTypeInfo<T> type) where T : new()
+    {
+        if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
+        try
+        {
+            return e.Deserialize(type) ?? new T();
         }
         catch (JsonException x)
         {
