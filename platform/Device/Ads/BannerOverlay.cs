@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Overlays;
 using Engine.Ui;
 
 namespace Device.Ads;
@@ -11,9 +12,6 @@ namespace Device.Ads;
 public sealed class BannerOverlay : Component
 {
     public const string ObjectName = "AdBanner";
-
-    /// <summary>Above the game's canvases, below full-screen ads.</summary>
-    public const int SortOrder = 19000;
 
     public static readonly Vector2 Size = new(320f, 50f);
 
@@ -36,8 +34,8 @@ public sealed class BannerOverlay : Component
     {
         ArgumentNullException.ThrowIfNull(creative);
         ArgumentNullException.ThrowIfNull(viewer);
-        SceneObject canvas = Canvas.Create(ObjectName, SortOrder);
-        SceneObject.DontDestroyOnLoad(canvas);
+        // Only the strip takes touches; the game goes on being played around it.
+        SceneObject canvas = OverlayCanvas.Create(ObjectName, OverlayOrder.Banner, fullScreen: false).SceneObject;
 
         SceneObject strip = OverlayParts.Box(canvas, "Strip", new Vector2(0.5f, 0f), Vector2.Zero, Size, Color.White);
         var banner = new BannerOverlay { Creative = creative, Viewer = viewer, Strip = strip.GetComponent<UiRect>()! };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Overlays;
 using Engine.Ui;
 
 namespace Device.Ads;
@@ -14,9 +15,6 @@ namespace Device.Ads;
 public sealed class FullScreenAdOverlay : Component
 {
     public const string ObjectName = "AdOverlay";
-
-    /// <summary>Above the game's canvases and the banner, below the privacy popup.</summary>
-    public const int SortOrder = 20000;
 
     private static readonly Color Ink = new(0.10f, 0.10f, 0.12f);
     private static readonly Color Card = new(1f, 1f, 1f, 0.96f);
@@ -68,8 +66,7 @@ public sealed class FullScreenAdOverlay : Component
         ArgumentNullException.ThrowIfNull(viewer);
         if (format == AdFormat.Banner) throw new ArgumentException("A banner is not a full-screen ad.", nameof(format));
 
-        SceneObject canvas = Canvas.Create(ObjectName, SortOrder);
-        SceneObject.DontDestroyOnLoad(canvas);
+        SceneObject canvas = OverlayCanvas.Create(ObjectName, OverlayOrder.FullScreenAd).SceneObject;
         var overlay = new FullScreenAdOverlay
         {
             Format = format,

@@ -17,6 +17,7 @@ public sealed class SimulatedFullScreenAd
     private int _generation;
     private AdSourceSettings? _source;
     private string _placement = string.Empty;
+    private bool _loadAfterClose;
 
     public SimulatedFullScreenAd(AdInventory inventory, AdFormat format, string adUnitId)
     {
@@ -50,10 +51,27 @@ public sealed class SimulatedFullScreenAd
     public event Action? Closed;
     public event Action<string>? ShowFailed;
 
-    /// <summary>Starts a load; false (and nothing happens) when one is in flight, ready or on screen.</summary>
+    /// <summary>
+    /// Asks for an ad. Every request is answered: a load in flight answers for it, a loaded ad is reported loaded
+    /// again, and a request made while the ad is on screen starts once it closes. False when no new load started.
+    /// </summary>
     public bool Load()
     {
-        if (State != AdUnitState.Idle) return false;
+        switch (State)
+        {
+            case AdUnitState.Loading:
+                return false;
+            case AdUnitState.Ready:
+                int ready = _generation;
+                AdTimers.After(0f, () =>
+                {
+                    if (ready == _generation && State == AdUnitState.Ready) Loaded?.Invoke();
+                });
+                return false;
+            case AdUnitState.Showing:
+                _loadAfterClose = true;
+                return false;
+        }
         State = AdUnitState.Loading;
         int generation = ++_generation;
         (bool filled, float seconds, AdSourceSettings source) = _inventory.DecideLoad(Format);
@@ -102,11 +120,19 @@ public sealed class SimulatedFullScreenAd
             {
                 State = AdUnitState.Idle;
                 ShowFailed?.Invoke("The ad failed to play");
+                LoadIfAskedMeanwhile();
                 return;
             }
             Open();
         });
         return true;
+    }
+
+    private void LoadIfAskedMeanwhile()
+    {
+        if (!_loadAfterClose) return;
+        _loadAfterClose = false;
+        Load();
     }
 
     private void Open()
@@ -124,7 +150,11 @@ public sealed class SimulatedFullScreenAd
         {
             Overlay = null;
             State = AdUnitState.Idle;
-            AdTimers.After(CloseSeconds, () => Closed?.Invoke());
+            AdTimers.After(CloseSeconds, () =>
+            {
+                Closed?.Invoke();
+                LoadIfAskedMeanwhile();
+            });
         };
         Opened?.Invoke();
         AdImpression impression = _inventory.Impression(Format, AdUnitId, _placement, _source ?? new AdSourceSettings());

@@ -143,7 +143,12 @@ public static class MoPubSdk
         if (!_banners.TryGetValue(adUnitId!, out SimulatedBanner? banner))
         {
             banner = new SimulatedBanner(Inventory, adUnitId!);
-            banner.Loaded += () => OnAdLoadedEvent?.Invoke(banner.AdUnitId, 50f);
+            banner.Loaded += () =>
+            {
+                // A loaded banner shows at once unless the app hides it.
+                banner.SetVisible(true);
+                OnAdLoadedEvent?.Invoke(banner.AdUnitId, 50f);
+            };
             banner.LoadFailed += error => OnAdFailedEvent?.Invoke(banner.AdUnitId, error);
             banner.Clicked += () => OnAdClickedEvent?.Invoke(banner.AdUnitId);
             banner.ImpressionTracked += Impression;
