@@ -21,6 +21,7 @@ internal sealed class Options
     public bool FreeCamera { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
+    public string? Ad { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
@@ -47,6 +48,8 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --ad KIND           show an ad through the kit's ads provider once one is ready:
+                              interstitial, rewarded or banner
           --help              show this text
         """;
 
@@ -92,6 +95,12 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--ad":
+                    string ad = Value();
+                    if (!Hosting.AdPreview.Kinds.Contains(ad))
+                        throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
+                    o.Ad = ad;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
             }
