@@ -86,13 +86,13 @@ public sealed class AdImpressionTracker : Component
     /// Queues one impression (the SDK's fields plus the tracker's own) and writes the queue to disk before
     /// returning, so a killed app loses none; adds <paramref name="revenue"/> to the lifetime revenue.
     /// </summary>
-    public void TrackImpression(IDictionary<string, object?>? impressionDict, string adMediation, double? revenue = null)
+    public void TrackImpression(IDictionary<string, object>? impressionDict, string adMediation, double? revenue = null)
     {
         if (impressionDict == null) return;
         IncreaseLifetimeRevenue(revenue);
 
         var record = new JsonObject();
-        foreach (KeyValuePair<string, object?> field in impressionDict)
+        foreach (KeyValuePair<string, object> field in impressionDict)
         {
             if (field.Key != null) record[field.Key] = ToNode(field.Value);
         }

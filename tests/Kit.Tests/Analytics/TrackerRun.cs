@@ -65,13 +65,17 @@ internal sealed class TrackerRun : IDisposable
     }
 
     /// <summary>Impression fields as a mediation SDK hands them over.</summary>
-    public static Dictionary<string, object?> Fields(string id, double? revenue = 0.01) => new()
+    public static Dictionary<string, object> Fields(string id, double? revenue = 0.01)
     {
-        ["id"] = id,
-        ["adunit_format"] = "Interstitial",
-        ["network_name"] = "AdColony",
-        ["currency"] = "USD",
-        ["publisher_revenue"] = revenue,
-        ["precision"] = "exact",
-    };
+        var fields = new Dictionary<string, object>
+        {
+            ["id"] = id,
+            ["adunit_format"] = "Interstitial",
+            ["network_name"] = "AdColony",
+            ["currency"] = "USD",
+            ["precision"] = "exact",
+        };
+        if (revenue.HasValue) fields["publisher_revenue"] = revenue.Value;
+        return fields;
+    }
 }
