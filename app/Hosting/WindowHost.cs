@@ -50,9 +50,7 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
     public void PollInput(InputFeed feed)
     {
         UpdateLetterbox();
-        Vector2 m = Raylib.GetMousePosition();
-        Vector2 logical = (m - _offset) / _scale;
-        feed.PointerPosition = new Vector2(logical.X, Engine.Screen.Height - logical.Y);
+        feed.PointerPosition = new Letterbox(_scale, _offset, new Vector2(Engine.Screen.Width, Engine.Screen.Height)).ToLogical(Raylib.GetMousePosition());
         feed.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         feed.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         feed.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -63,9 +61,9 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
 
     private void UpdateLetterbox()
     {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scale = MathF.Min(w / Engine.Screen.Width, h / Engine.Screen.Height);
-        _offset = new Vector2((w - Engine.Screen.Width * _scale) / 2f, (h - Engine.Screen.Height * _scale) / 2f);
+        Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Engine.Screen.Width, Engine.Screen.Height);
+        _scale = box.Scale;
+        _offset = box.Offset;
     }
 
     /// <summary>
