@@ -8,7 +8,7 @@ public static class AndroidServices
     public static void Register()
     {
         JavaBridge.Register(SimulatedBundle.JavaClass, typeof(SimulatedBundle));
-        JavaBridge.Register(SimulatedUnityPlayer.JavaClass, typeof(SimulatedUnityPlayer));
+        JavaBridge.Register(SimulatedPlayer.JavaClass, typeof(SimulatedPlayer));
         JavaBridge.Register(SimulatedDisplayMetrics.JavaClass, typeof(SimulatedDisplayMetrics));
     }
 }
