@@ -24,6 +24,9 @@ internal sealed class Options
     public string? Ad { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
+    public string? Backend { get; private set; }
+
     /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
     public bool StartsByItself => Autoplay || AutoStart || ReplayPath != null;
 
@@ -50,6 +53,8 @@ internal sealed class Options
           --free-camera       free look with the mouse buttons
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner
+          --backend URL|off   send impressions to the backend at URL, or start none (default: the game
+                              runs the publisher's backend itself on a free loopback port)
           --help              show this text
         """;
 
@@ -100,6 +105,12 @@ internal sealed class Options
                     if (!Hosting.AdPreview.Kinds.Contains(ad))
                         throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
                     o.Ad = ad;
+                    break;
+                case "--backend":
+                    string backend = Value();
+                    if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))
+                        throw new UsageException($"--backend needs an http or https address, or \"off\", not \"{backend}\".");
+                    o.Backend = backend;
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
