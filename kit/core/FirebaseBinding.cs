@@ -33,6 +33,19 @@ public static class FirebaseBinding
         CallStatic("setUserProperty", name, value);
     }
 
+    /// <summary>Passes the analytics consent to the plug-in.</summary>
+    public static void SetConsent(bool consent)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        CallStatic("setConsent", consent);
+    }
+
+    /// <summary>Asks the plug-in for the app instance id; the answer arrives later at "FirebaseManager".</summary>
+    public static void RequestAppInstanceId() => CallStatic("getAppInstanceId");
+
+    /// <summary>The analytics app instance id; "" until it has arrived or on devices with Huawei services only.</summary>
+    public static string GetAppInstanceId() => AndroidUtils.IsHmsOnly() ? string.Empty : FirebaseManager.AppInstanceId;
+
     private static void CallStatic(string method, params object?[] args)
     {
         try

@@ -1,0 +1,28 @@
+namespace Device.Android;
+
+/// <summary>The simulated <c>android.content.Intent</c>: an action, or the package it launches.</summary>
+public sealed class SimulatedIntent
+{
+    public const string JavaClass = "android.content.Intent";
+
+    public SimulatedIntent() { }
+
+    public SimulatedIntent(string action) => Action = action;
+
+    public string? Action { get; private set; }
+
+    /// <summary>The package this intent launches, for the package manager's launch intents.</summary>
+    public string? Package { get; private set; }
+
+    internal static SimulatedIntent LaunchOf(string package) => new() { Action = "android.intent.action.MAIN", Package = package };
+
+    public string? getAction() => Action;
+
+    public string? getPackage() => Package;
+
+    public SimulatedIntent setAction(string action)
+    {
+        Action = action;
+        return this;
+    }
+}
