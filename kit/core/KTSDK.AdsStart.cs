@@ -136,12 +136,9 @@ public sealed partial class KTSDK
         return complete ? ids : [];
     }
 
-    // The mediation SDKs are not part of this build yet: each choice is a provider that says so.
-    private IAdsProvider CreateMoPubProvider()
-    {
-        _ = new SceneObject("MoPubProvider", Transform);
-        return new UnbuiltAdsProvider("MoPub");
-    }
+    private IAdsProvider CreateMoPubProvider() => CreateChild<MoPubProvider>(MoPubProvider.ObjectName);
+
+    // The IronSource and Huawei SDKs are not part of this build yet: each is a provider that says so.
 
     private IAdsProvider CreateIronSourceProvider()
     {

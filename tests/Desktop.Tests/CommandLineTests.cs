@@ -11,6 +11,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--report", "xml")]
     [InlineData("--frames")]
+    [InlineData("--window-shot", "w.png")]
     public void Bad_arguments_print_the_usage_and_exit_with_2(params string[] args)
     {
         var r = AppProcess.Run(Timeout, args);

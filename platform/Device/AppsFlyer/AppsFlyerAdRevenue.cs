@@ -1,11 +1,20 @@
+using Engine;
+
 namespace Device.AppsFlyer;
 
-/// <summary>The attribution SDK's ad-revenue module.</summary>
+/// <summary>The attribution SDK's ad-revenue module: started once per mediation it measures.</summary>
 public static class AppsFlyerAdRevenue
 {
-    public static void start()
+    private static readonly List<AppsFlyerAdRevenueType> _started = [];
+
+    static AppsFlyerAdRevenue() => EngineRuntime.RegisterReset(static () => _started.Clear());
+
+    /// <summary>The mediations the module was started for, in order.</summary>
+    public static IReadOnlyList<AppsFlyerAdRevenueType> Started => _started;
+
+    public static void start(AppsFlyerAdRevenueType type)
     {
-        AppsFlyerSdk.Record("AppsFlyerAdRevenue.start");
-        AppsFlyerSdk.AdRevenueStarted = true;
+        _started.Add(type);
+        AppsFlyerSdk.Record("AppsFlyerAdRevenue.start", type.ToString());
     }
 }

@@ -25,7 +25,6 @@ public static class AppsFlyerSdk
         _started = false;
         DevKey = AppId = CustomerUserId = UninstallToken = null;
         AdditionalData = new Dictionary<string, string>(StringComparer.Ordinal);
-        AdRevenueStarted = false;
     });
 
     /// <summary>Every call so far, oldest first.</summary>
@@ -40,9 +39,6 @@ public static class AppsFlyerSdk
     public static string? UninstallToken { get; private set; }
     public static IReadOnlyDictionary<string, string> AdditionalData { get; private set; } = new Dictionary<string, string>(StringComparer.Ordinal);
     public static bool IsStarted => _started;
-
-    /// <summary>The ad-revenue module was started.</summary>
-    public static bool AdRevenueStarted { get; internal set; }
 
     private static AppsFlyerSettings Settings =>
         DeviceProfile.Current.GetSection(AppsFlyerSettings.SectionName, AppsFlyerJsonContext.Default.AppsFlyerSettings);

@@ -102,13 +102,15 @@ public sealed class StartupTests
         Assert.InRange(after, min, max);
         KitSnapshot state = world.State;
         Assert.Equal(provider, state.Provider);
-        Assert.False(state.ProviderBuilt);
-        Assert.Equal("not built", state.ProviderState);
+        // Of the three mediation SDKs only MoPub's is in this build so far.
+        bool built = provider == "MoPub";
+        Assert.Equal(built, state.ProviderBuilt);
+        Assert.Equal(built ? "initialized" : "not built", state.ProviderState);
         Assert.Equal(attribution, state.Attribution);
         Assert.Equal(mediation, AppsFlyerSdk.AdditionalData["mediation"]);
         Assert.Equal("started", state.AdsStage);
         Assert.NotNull(state.AdsInitializedAt);
-        Assert.Contains(world.Log.Lines, l => l.Contains($"Ads provider {provider} is not built", StringComparison.Ordinal));
+        Assert.Equal(!built, world.Log.Lines.Any(l => l.Contains($"Ads provider {provider} is not built", StringComparison.Ordinal)));
         bool hms = profile.HuaweiOnly;
         Assert.Equal(hms ? [] : new object?[] { consent == ConsentStatus.Granted }, world.Calls("setConsent").Select(static c => c.Arguments[0]));
         // Devices with Huawei services only never reach the remote-configuration plug-in.
