@@ -1,8 +1,7 @@
 namespace Vantrel.HyperCasual;
 
-// Stub until the owning change lands.
-/// <summary>The kinds of ad the analytics distinguish; the text form is the member name.</summary>
-#pragma warning disable CA1707, IDE1006 // The member names are the analytics texts.
+/// <summary>The kinds of ad the kit tracks; the member names are the analytics texts.</summary>
+#pragma warning disable CA1707, IDE1006 // The names are the "ad_type" texts sent to analytics.
 public enum AdType
 {
     interstitial = 0,

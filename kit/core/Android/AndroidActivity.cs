@@ -6,7 +6,7 @@ namespace Vantrel.HyperCasual;
 public static class AndroidActivity
 {
     /// <summary>The engine's player class, whose static field holds the current activity.</summary>
-    public const string PlayerClass = "com.cargodash.engine.EnginePlayer";
+    public const string PlayerClass = "com.unity3d.player.UnityPlayer";
 
     /// <summary>The current activity; the caller disposes it.</summary>
     /// <exception cref="AndroidJavaException">No player class or no activity.</exception>

@@ -1,6 +1,6 @@
 namespace Device.Android;
 
-/// <summary>The simulated <c>android.content.Intent</c>: an action, or the package it launches.</summary>
+/// <summary>The simulated <c>android.content.Intent</c>: an action, and the package it is for.</summary>
 public sealed class SimulatedIntent
 {
     public const string JavaClass = "android.content.Intent";
@@ -9,12 +9,16 @@ public sealed class SimulatedIntent
 
     public SimulatedIntent(string action) => Action = action;
 
+    public SimulatedIntent(string action, string packageName)
+    {
+        Action = action;
+        Package = packageName;
+    }
+
     public string? Action { get; private set; }
 
     /// <summary>The package this intent launches, for the package manager's launch intents.</summary>
     public string? Package { get; private set; }
-
-    internal static SimulatedIntent LaunchOf(string package) => new() { Action = "android.intent.action.MAIN", Package = package };
 
     public string? getAction() => Action;
 

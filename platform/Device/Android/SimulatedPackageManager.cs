@@ -9,7 +9,8 @@ public sealed class SimulatedPackageManager
     public SimulatedIntent? getLaunchIntentForPackage(string packageName)
     {
         ArgumentNullException.ThrowIfNull(packageName);
-        List<string> installed = DeviceProfile.Current.InstalledApps;
-        return installed.Contains(packageName, StringComparer.Ordinal) ? SimulatedIntent.LaunchOf(packageName) : null;
+        return DeviceProfile.Current.InstalledApps.Contains(packageName, StringComparer.Ordinal)
+            ? new SimulatedIntent("android.intent.action.MAIN", packageName)
+            : null;
     }
 }
