@@ -45,5 +45,5 @@ public class ConversionReporter
     public DateTime? firstStartDate { get; protected set; }
 
     /// <summary>Called after every impression with the lifetime revenue; nothing lasting on this platform.</summary>
-    public virtual void UpdateConversionValue(double lifetimeRevenue) => _ = lifetimeRevenue;
+    public virtual void UpdateConversionValue(float lifetimeRevenue) => _ = lifetimeRevenue;
 }

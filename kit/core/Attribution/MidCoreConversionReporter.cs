@@ -7,10 +7,10 @@ public sealed class MidCoreConversionReporter : ConversionReporter
 {
     public const string LifeTimeRevenueKey = "KT_CR_LifeTimeRevenue";
 
-    public override void UpdateConversionValue(double lifetimeRevenue)
+    public override void UpdateConversionValue(float lifetimeRevenue)
     {
         if (!enabled || firstStartDate is not DateTime first) return;
         if (DateTime.UtcNow - first > TimeSpan.FromHours(24)) return;
-        Preferences.SetFloat(LifeTimeRevenueKey, (float)lifetimeRevenue);
+        Preferences.SetFloat(LifeTimeRevenueKey, lifetimeRevenue);
     }
 }

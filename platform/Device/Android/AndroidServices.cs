@@ -11,5 +11,6 @@ public static class AndroidServices
         JavaBridge.Register(SimulatedIntent.JavaClass, typeof(SimulatedIntent));
         JavaBridge.Register(SimulatedDisplayMetrics.JavaClass, typeof(SimulatedDisplayMetrics));
         JavaBridge.Register(SimulatedPlayer.JavaClass, typeof(SimulatedPlayer));
+        JavaBridge.Register(SimulatedDisplayMetrics.JavaClass, typeof(SimulatedDisplayMetrics));
     }
 }

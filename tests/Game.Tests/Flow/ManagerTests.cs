@@ -148,8 +148,8 @@ public sealed class ManagerTests
         game.Host.Step(10);
 
         Assert.Equal((byte)'{', File.ReadAllBytes(FirebaseCallLog.FilePath)[0]); // JSON lines, no byte-order mark
-        // The kit's start-up also asks the plug-in for its app instance id; the game's lines are the events.
-        string[] lines = [.. File.ReadAllLines(FirebaseCallLog.FilePath).Where(static l => l.Contains("\"logEvent\"", StringComparison.Ordinal))];
+        // The kit's start-up also talks to the plug-in; the game's lines are its level events.
+        string[] lines = [.. File.ReadAllLines(FirebaseCallLog.FilePath).Where(static l => l.Contains("\"name\":\"LEVEL_", StringComparison.Ordinal))];
         string line = Assert.Single(lines);
         using JsonDocument doc = JsonDocument.Parse(line);
         Assert.Equal("logEvent", doc.RootElement.GetProperty("call").GetString());

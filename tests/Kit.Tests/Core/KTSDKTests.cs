@@ -12,8 +12,10 @@ public sealed class KTSDKTests
 {
     private static byte[] Config(params (string, object)[] entries) => Plists.Xml(Plists.Dictionary(entries));
 
-    // The start-up asks the plug-in for the app instance id; these tests look at the host's pass-throughs.
-    private static List<FirebaseCall> PassThroughs() => [.. FirebaseCallLog.Calls.Where(static c => c.Call is "logEvent" or "setUserProperty")];
+    // The start-up asks the plug-in for the app instance id and reports the form factor; these tests look at the
+    // host's pass-throughs.
+    private static List<FirebaseCall> PassThroughs() =>
+        [.. FirebaseCallLog.Calls.Where(static c => c.Call is "logEvent" or "setUserProperty" && c.Name != "no_tablet")];
 
     [Fact]
     public void The_kit_starts_once_on_one_surviving_object_and_reading_Instance_starts_it()
@@ -58,7 +60,7 @@ public sealed class KTSDKTests
         FirebaseCall call = Assert.Single(PassThroughs());
         Assert.Equal((SimulatedAnalytics.JavaClass, "logEvent"), (call.JavaClass, call.Call));
         Assert.Equal(["LEVEL_01_STARTED"], call.Arguments);
-        string line = Assert.Single(File.ReadAllLines(FirebaseCallLog.FilePath), static l => l.Contains("\"logEvent\"", StringComparison.Ordinal));
+        string line = Assert.Single(File.ReadAllLines(FirebaseCallLog.FilePath), static l => l.Contains("LEVEL_01_STARTED", StringComparison.Ordinal));
         using JsonDocument doc = JsonDocument.Parse(line);
         Assert.Equal("logEvent", doc.RootElement.GetProperty("call").GetString());
         Assert.Equal("LEVEL_01_STARTED", doc.RootElement.GetProperty("name").GetString());
@@ -127,7 +129,7 @@ public sealed class KTSDKTests
         Assert.Equal(
             new Dictionary<string, object> { ["text"] = "t", ["flag"] = true, ["int"] = 3, ["long"] = 4L, ["float"] = 1.5f, ["double"] = 2.5d },
             call.Parameters);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllLines(FirebaseCallLog.FilePath).Single(static l => l.Contains("\"logEvent\"", StringComparison.Ordinal)));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllLines(FirebaseCallLog.FilePath).Single(static l => l.Contains("\"name\":\"ad\"", StringComparison.Ordinal)));
         Assert.Equal("long", doc.RootElement.GetProperty("parameters").GetProperty("long").GetProperty("type").GetString());
     }
 
