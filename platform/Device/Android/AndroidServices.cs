@@ -9,5 +9,6 @@ public static class AndroidServices
     {
         JavaBridge.Register(SimulatedBundle.JavaClass, typeof(SimulatedBundle));
         JavaBridge.Register(SimulatedPlayer.JavaClass, typeof(SimulatedPlayer));
+        JavaBridge.Register(SimulatedDisplayMetrics.JavaClass, typeof(SimulatedDisplayMetrics));
     }
 }

@@ -5,6 +5,9 @@ namespace Device.Android;
 public sealed class SimulatedActivity
 {
     private readonly SimulatedPackageManager _packageManager = new();
+    private readonly SimulatedWindowManager _windowManager = new();
 
     public SimulatedPackageManager getPackageManager() => _packageManager;
+
+    public SimulatedWindowManager getWindowManager() => _windowManager;
 }
