@@ -76,7 +76,7 @@ public sealed class HuaweiAdsService : IAdsProvider
     /// <summary>The ids are not used: the ad unit ids come from the local configuration.</summary>
     public void Initialize(string[] ids, bool autoInterstitialCaching)
     {
-        Log.Info("{0}::Initialize", Name);
+        Log.InfoFormat("{0}::Initialize", Name);
         shouldAutoloadInterstitials = autoInterstitialCaching;
         try
         {
@@ -86,7 +86,7 @@ public sealed class HuaweiAdsService : IAdsProvider
         }
         catch (AndroidJavaException e)
         {
-            Log.Error("{0}::Initialize :: the ads plug-in is missing: {1}", Name, e.Message);
+            Log.ErrorFormat("{0}::Initialize :: the ads plug-in is missing: {1}", Name, e.Message);
             return;
         }
         _receiver = NativeProxyUtility.GetOrCreate<HuaweiAdsComponent>(receiverObjectName);
@@ -106,83 +106,83 @@ public sealed class HuaweiAdsService : IAdsProvider
     /// <summary>Stored; it reaches the plug-in at <see cref="Initialize"/>.</summary>
     public void SetConsent(bool hasConsent)
     {
-        Log.Info("{0}::SetConsent", Name);
+        Log.InfoFormat("{0}::SetConsent", Name);
         this.hasConsent = hasConsent;
     }
 
     public void StartCachingInterstitial()
     {
-        Log.Info("{0}::StartCachingInterstitial", Name);
+        Log.InfoFormat("{0}::StartCachingInterstitial", Name);
         Call("loadInterstitial");
     }
 
     public bool IsInterstitialReady(string placement)
     {
-        Log.Info("{0}::IsInterstitialReady", Name);
+        Log.InfoFormat("{0}::IsInterstitialReady", Name);
         return Query("isInterstitialLoaded");
     }
 
     public void ShowAdWithLocation(string placement)
     {
-        Log.Info("{0}::ShowAdWithLocation", Name);
+        Log.InfoFormat("{0}::ShowAdWithLocation", Name);
         if (Query("isInterstitialLoaded")) Call("showInterstitial");
         else if (!Query("isInterstitialLoading")) Call("loadInterstitial");
     }
 
     public bool IsVideoAvailable(string placement)
     {
-        Log.Info("{0}::IsVideoAvailable", Name);
+        Log.InfoFormat("{0}::IsVideoAvailable", Name);
         return Query("isRewardedVideoLoaded");
     }
 
     public bool IsVideoShowed()
     {
-        Log.Info("{0}::IsVideoShowed", Name);
+        Log.InfoFormat("{0}::IsVideoShowed", Name);
         return Query("isRewardedVideoShown");
     }
 
     public void ShowVideo(string placement)
     {
-        Log.Info("{0}::ShowVideo", Name);
+        Log.InfoFormat("{0}::ShowVideo", Name);
         if (Query("isRewardedVideoLoaded")) Call("showRewardedVideo");
         else VideoFailEvent?.Invoke(videoId);
     }
 
     public void LoadVideo()
     {
-        Log.Info("{0}::LoadVideo", Name);
+        Log.InfoFormat("{0}::LoadVideo", Name);
         Call("loadRewardedVideo");
     }
 
     public void ShowBanner()
     {
-        Log.Info("{0}::ShowBanner", Name);
+        Log.InfoFormat("{0}::ShowBanner", Name);
         if (Query("isBannerLoaded")) Call("showBanner");
         else Call("loadBanner");
     }
 
     public void HideBanner()
     {
-        Log.Info("{0}::HideBanner", Name);
+        Log.InfoFormat("{0}::HideBanner", Name);
         Call("hideBanner");
     }
 
     public void InvokeBannerShowEvent()
     {
-        Log.Info("{0}::InvokeBannerShowEvent", Name);
+        Log.InfoFormat("{0}::InvokeBannerShowEvent", Name);
         BannerShowEvent?.Invoke();
     }
 
     private void StartLoadingNextInterstitial()
     {
-        Log.Info("{0}::StartLoadingNextInterstitial", Name);
+        Log.InfoFormat("{0}::StartLoadingNextInterstitial", Name);
         if (IsInterstitialReady(string.Empty) || _receiver == null || !_receiver.IsAlive) return;
         _receiver.StartRoutine(AfterRealSeconds(interstitialLoadDelay, StartCachingInterstitial));
     }
 
     private void StartLoadingNextVideo()
     {
-        Log.Info("{0}::StartLoadingNextVideo", Name);
+        Log.InfoFormat("{0}::StartLoadingNextVideo", Name);
         if (IsVideoAvailable(string.Empty) || _receiver == null || !_receiver.IsAlive) return;
         _receiver.StartRoutine(AfterRealSeconds(videoLoadDelay, LoadVideo));
     }
@@ -262,7 +262,7 @@ public sealed class HuaweiAdsService : IAdsProvider
         }
         catch (AndroidJavaException e)
         {
-            Log.Error("{0}::{1} failed: {2}", Name, method, e.Message);
+            Log.ErrorFormat("{0}::{1} failed: {2}", Name, method, e.Message);
         }
     }
 
@@ -275,7 +275,7 @@ public sealed class HuaweiAdsService : IAdsProvider
         }
         catch (AndroidJavaException e)
         {
-            Log.Error("{0}::{1} failed: {2}", Name, method, e.Message);
+            Log.ErrorFormat("{0}::{1} failed: {2}", Name, method, e.Message);
             return false;
         }
     }
