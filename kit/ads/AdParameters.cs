@@ -6,8 +6,3 @@ internal static class AdParameters
     public static string Get(string key) => KTSDK.GetParameter(key);
 }
 
-/// <summary>Remote-only values (no local fallback), empty until remote configuration has them.</summary>
-internal static class KTSDKRemote
-{
-    public static string GetValue(string key) => string.Empty;
-}

@@ -16,7 +16,6 @@ public sealed class IronSourceProvider : Component, IAdsProvider
 {
     public const string ObjectName = "IronSourceProvider";
     public const string AdMediationName = "IronSource";
-    public const string KitVersion = "1.25.5";
 
     private bool wasRewarded;
     private bool isVideoShowed;
@@ -90,19 +89,19 @@ public sealed class IronSourceProvider : Component, IAdsProvider
     internal static IronSourceSegment BuildSegment()
     {
         var segment = new IronSourceSegment();
-        string name = KTSDKRemote.GetValue("ironsource_segment_custom_property_name");
-        string value = KTSDKRemote.GetValue("ironsource_segment_custom_property_value");
+        string name = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_name");
+        string value = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_value");
         if (name.Length > 0 && value.Length > 0) segment.setCustom(name, value);
         segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.CurrentCulture));
         segment.setCustom("RAMMemory", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
-        segment.setCustom("KTSDKVersion", KitVersion.Replace(".", "dot", StringComparison.Ordinal));
+        segment.setCustom("KTSDKVersion", KTSDKVersion.Version.Replace(".", "dot", StringComparison.Ordinal));
         if (Preferences.HasKey("KTSDK_ad_source"))
         {
             string source = Preferences.GetString("KTSDK_ad_source");
             segment.setCustom("AdSource", source.Replace("-", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal)
                 .Replace(" ", "", StringComparison.Ordinal));
         }
-        segment.setCustom("FbInstalled", FacebookApps.IsInstalled() ? "TRUE" : "FALSE");
+        segment.setCustom("FbInstalled", WhitelistMechanism.Instance?.IsFacebookAppInstalled() == true ? "TRUE" : "FALSE");
         return segment;
     }
 
