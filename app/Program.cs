@@ -33,9 +33,9 @@ internal static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
-        if (options.Headless && options.ScreenshotPath != null)
+        if (options.Headless && (options.ScreenshotPath != null || options.WindowShotPath != null))
         {
-            Console.Error.WriteLine("error: --screenshot needs the window; leave out --headless.");
+            Console.Error.WriteLine("error: --screenshot and --window-shot need the window; leave out --headless.");
             return 2;
         }
 
@@ -59,6 +59,7 @@ internal static class Program
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
         AppBoot.Stop();
         EngineRuntime.Shutdown();
+        Backend.EmbeddedBackend.Stop();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
         return code;
     }
@@ -111,18 +112,20 @@ internal static class Program
         {
             while (!window.ShouldClose && !AppBoot.QuitRequested)
             {
-                WindowHost.ApplyTargetFrameRate();
+                WindowHost.ApplyTargetFrameRate(options.Unpaced);
                 window.PollInput(EngineRuntime.InputFeed);
                 float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
                 if (stats.Frames == 0) dt = 1f / 60f;
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 EngineRuntime.Frame(dt, dt);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                window.Draw();
-                stats.FrameParts(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+                bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
+                window.Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
+                stats.FrameParts(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds, window.DrawCalls);
                 stats.FrameDone();
                 if (options.Frames is int n && stats.Frames >= n) break;
             }
+            if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");
             if (options.ScreenshotPath != null)
             {
                 window.SaveScreenshot(options.ScreenshotPath);

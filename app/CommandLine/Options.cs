@@ -19,7 +19,12 @@ internal sealed class Options
     public bool Autoplay { get; private set; }
     public bool AutoStart { get; private set; }
     public bool FreeCamera { get; private set; }
+    public bool Unpaced { get; private set; }
+    public string? WindowShotPath { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
+    public string? Backend { get; private set; }
 
     /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
     public bool StartsByItself => Autoplay || AutoStart || ReplayPath != null;
@@ -32,6 +37,8 @@ internal sealed class Options
                               (--autoplay, --replay, --auto-start), else 600 frames; --frames overrides
           --frames N          stop after N frames
           --screenshot FILE   after the last frame, save the game view as a PNG
+          --window-shot FILE  in the last frame, save what the window shows (read back from it) as a PNG
+          --unpaced           draw frames as fast as they come, without the frame limiter (to measure)
           --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
           --report json       print a one-line JSON report of the run as the last line
           --level N           start at level N (1 or more) instead of the saved level
@@ -43,6 +50,8 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --backend URL|off   send impressions to the backend at URL, or start none (default: the game
+                              runs the publisher's backend itself on a free loopback port)
           --help              show this text
         """;
 
@@ -71,6 +80,8 @@ internal sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Number(1); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--window-shot": o.WindowShotPath = Value(); break;
+                case "--unpaced": o.Unpaced = true; break;
                 case "--data-dir": o.DataDirectory = Value(); break;
                 case "--report":
                     string kind = Value();
@@ -86,10 +97,17 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--backend":
+                    string backend = Value();
+                    if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))
+                        throw new UsageException($"--backend needs an http or https address, or \"off\", not \"{backend}\".");
+                    o.Backend = backend;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
             }
         }
+        if (o.WindowShotPath != null && o.Frames == null) throw new UsageException("--window-shot needs --frames, to know which frame is the last.");
         if (o.Autoplay && o.ReplayPath != null) throw new UsageException("--autoplay and --replay cannot be used together.");
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) throw new UsageException($"--replay: no file {Path.GetFullPath(o.ReplayPath)}.");
         return o;

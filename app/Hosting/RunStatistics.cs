@@ -33,12 +33,14 @@ internal sealed class RunStatistics
 
     private readonly List<double> _logicMs = new(1 << 16);
     private readonly List<double> _drawMs = new(1 << 16);
+    private readonly List<double> _drawCalls = new(1 << 16);
 
-    /// <summary>Time of the frame's logic and of its drawing (window runs), for finding where a slow frame goes.</summary>
-    public void FrameParts(double logicMs, double drawMs)
+    /// <summary>Time of the frame's logic and of its drawing, and the draw calls it took (window runs), for finding where a slow frame goes.</summary>
+    public void FrameParts(double logicMs, double drawMs, int drawCalls)
     {
         _logicMs.Add(logicMs);
         _drawMs.Add(drawMs);
+        _drawCalls.Add(drawCalls);
     }
 
     private static double Median(List<double> values, int skip)
@@ -113,6 +115,7 @@ internal sealed class RunStatistics
             {
                 w.WriteNumber("medianLogicMs", Math.Round(Median(_logicMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawMs", Math.Round(Median(_drawMs, WarmUpFrames), 3));
+                w.WriteNumber("medianDrawCalls", Median(_drawCalls, WarmUpFrames));
             }
             w.WriteNumber("timeScale", Time.TimeScale);
             w.WriteString("scene", Scenes.ActiveName);

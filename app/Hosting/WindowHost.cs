@@ -16,8 +16,8 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly SceneRenderer _scene;
     private readonly InterfaceRenderer _interface;
-    private readonly RenderTexture2D _target;
     private float _scale = 1f;
+    private byte[]? _lastScreen;
     private Vector2 _offset;
 
     public WindowHost(string title)
@@ -29,8 +29,6 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
-        _target = Raylib.LoadRenderTexture(Engine.Screen.Width, Engine.Screen.Height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer(_textures);
         _interface = new InterfaceRenderer(_textures, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
         Screenshots.Backend = this;
@@ -39,18 +37,20 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>Draw calls of the last frame's 3D view.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+
     /// <summary>Seconds since the last frame, as the window measured it.</summary>
     public static float FrameTime => Raylib.GetFrameTime();
 
-    public static void ApplyTargetFrameRate() => Raylib.SetTargetFPS(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
+    /// <summary>Paces the loop at the game's frame rate (60 by default), or not at all when <paramref name="unpaced"/>.</summary>
+    public static void ApplyTargetFrameRate(bool unpaced) => Raylib.SetTargetFPS(unpaced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
 
     /// <summary>Reads the mouse and keyboard into the engine's input feed (pointer in logical pixels, Y up).</summary>
     public void PollInput(InputFeed feed)
     {
         UpdateLetterbox();
-        Vector2 m = Raylib.GetMousePosition();
-        Vector2 logical = (m - _offset) / _scale;
-        feed.PointerPosition = new Vector2(logical.X, Engine.Screen.Height - logical.Y);
+        feed.PointerPosition = new Letterbox(_scale, _offset, new Vector2(Engine.Screen.Width, Engine.Screen.Height)).ToLogical(Raylib.GetMousePosition());
         feed.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         feed.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         feed.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -61,55 +61,135 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
 
     private void UpdateLetterbox()
     {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scale = MathF.Min(w / Engine.Screen.Width, h / Engine.Screen.Height);
-        _offset = new Vector2((w - Engine.Screen.Width * _scale) / 2f, (h - Engine.Screen.Height * _scale) / 2f);
+        Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Engine.Screen.Width, Engine.Screen.Height);
+        _scale = box.Scale;
+        _offset = box.Offset;
     }
 
-    /// <summary>Draws the frame: the 3D view of the main camera, then the interface, scaled into the window.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the frame straight into the window: the logical screen is scaled through the viewport into the
+    /// letterbox, so there is no full-screen copy, and nothing is blended over what lies beneath. What the window
+    /// will show can be read back before it is shown: the logical screen for the screenshot
+    /// (<paramref name="keepScreen"/>), the whole window into <paramref name="windowShotPath"/>.
+    /// </summary>
+    public void Draw(bool keepScreen = false, string? windowShotPath = null)
     {
-        Raylib.BeginTextureMode(_target);
-        DrawLogicalScreen(Camera.Main);
-        Raylib.EndTextureMode();
-
         UpdateLetterbox();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(_offset.X, _offset.Y, Engine.Screen.Width * _scale, Engine.Screen.Height * _scale);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        float px = Raylib.GetScreenWidth() > 0 ? (float)fbWidth / Raylib.GetScreenWidth() : 1f;
+        int x = (int)MathF.Floor(_offset.X * px), y = (int)MathF.Floor(_offset.Y * px);
+        int w = Math.Max(1, (int)MathF.Round(Engine.Screen.Width * _scale * px)), h = Math.Max(1, (int)MathF.Round(Engine.Screen.Height * _scale * px));
+        // GL counts rows from the bottom; the scissor keeps the sky's clear out of the letterbox bars.
+        Rlgl.Viewport(x, fbHeight - y - h, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, fbHeight - y - h, w, h);
+        DrawLogicalScreen(Camera.Main, Engine.Screen.Width, Engine.Screen.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        _lastScreen = null;
+        if (keepScreen && w == Engine.Screen.Width && h == Engine.Screen.Height)
+            _lastScreen = Crop(ReadWindow(fbWidth, fbHeight), fbWidth, x, y, w, h);
+        if (windowShotPath != null) WritePng(windowShotPath, fbWidth, fbHeight, ReadWindow(fbWidth, fbHeight));
         Raylib.EndDrawing();
     }
 
-    private void DrawLogicalScreen(Camera? main)
+    /// <summary>The scene and interface of the logical screen, in logical pixels, into the current viewport.</summary>
+    private void DrawLogicalScreen(Camera? main, int width, int height)
     {
+        UseLogicalProjection(width, height);
         if (main != null)
         {
-            SceneRenderer.DrawBackground(main, Engine.Screen.Width, Engine.Screen.Height);
-            _scene.Draw(main);
+            SceneRenderer.DrawBackground(main, width, height);
+            _scene.Draw(main, (float)width / height);
+            UseLogicalProjection(width, height);
         }
         else
         {
             Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 40, 255));
         }
-        _interface.Draw(Engine.Screen.Height);
+        _interface.Draw(height);
     }
 
-    /// <summary>Saves the last drawn logical screen as a PNG.</summary>
+    /// <summary>Logical pixels, Y down, over whatever viewport is set.</summary>
+    private static void UseLogicalProjection(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>The window's pixels as they will be shown, top row first and opaque (as the display shows them).</summary>
+    private static byte[] ReadWindow(int width, int height)
+    {
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            var rgba = new byte[width * height * 4];
+            new Span<byte>(pixels, rgba.Length).CopyTo(rgba);
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            return rgba;
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    private static byte[] Crop(byte[] rgba, int stride, int x, int y, int w, int h)
+    {
+        var part = new byte[w * h * 4];
+        for (int row = 0; row < h; row++) Array.Copy(rgba, ((y + row) * stride + x) * 4, part, row * w * 4, w * 4);
+        return part;
+    }
+
+    /// <summary>
+    /// Saves the logical screen of the last frame as a PNG: the window's own pixels when it showed the screen
+    /// unscaled, else the screen drawn once more, unscaled, off-screen (the engine has not moved on since).
+    /// </summary>
     public void SaveScreenshot(string path)
     {
-        Image img = Raylib.LoadImageFromTexture(_target.Texture);
+        int width = Engine.Screen.Width, height = Engine.Screen.Height;
+        if (_lastScreen != null)
+        {
+            WritePng(path, width, height, _lastScreen);
+            return;
+        }
+        RenderTexture2D rt = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            DrawLogicalScreen(Camera.Main, width, height);
+            Raylib.EndTextureMode();
+            WritePng(path, width, height, ReadTarget(rt, width, height));
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
+    /// <summary>The target's pixels, top row first and opaque: translucent drawing leaves its alpha below 255, which means nothing on a screen.</summary>
+    private static byte[] ReadTarget(RenderTexture2D rt, int width, int height)
+    {
+        Image img = Raylib.LoadImageFromTexture(rt.Texture);
         Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        byte[] rgba = new byte[width * height * 4];
+        new Span<byte>(img.Data, rgba.Length).CopyTo(rgba);
+        Raylib.UnloadImage(img);
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return rgba;
+    }
+
+    private static void WritePng(string path, int width, int height, byte[] rgba)
+    {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (dir != null) Directory.CreateDirectory(dir);
-        byte[] rgba = new byte[img.Width * img.Height * 4];
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        new Span<byte>(img.Data, rgba.Length).CopyTo(rgba);
-        int w = img.Width, h = img.Height;
-        Raylib.UnloadImage(img);
-        PngEncoder.Write(full, w, h, rgba);
+        PngEncoder.Write(full, width, height, rgba);
     }
 
     /// <summary>Renders one camera's view off-screen (the game's own screenshot feature).</summary>
@@ -120,15 +200,9 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         {
             Raylib.BeginTextureMode(rt);
             SceneRenderer.DrawBackground(camera, width, height);
-            _scene.Draw(camera);
+            _scene.Draw(camera, (float)width / height);
             Raylib.EndTextureMode();
-            Image img = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.ImageFlipVertical(ref img);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            byte[] rgba = new byte[width * height * 4];
-            new Span<byte>(img.Data, rgba.Length).CopyTo(rgba);
-            Raylib.UnloadImage(img);
-            return rgba;
+            return ReadTarget(rt, width, height);
         }
         finally
         {
@@ -142,7 +216,6 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         _interface.Dispose();
         _scene.Dispose();
         _textures.Dispose();
-        Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }
 }

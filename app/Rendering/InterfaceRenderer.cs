@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Overlays;
 using Engine.Ui;
 using Raylib_cs;
 using Transform = Engine.Transform;
@@ -49,6 +50,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         {
             Canvas c = canvases[i];
             if (c.IsActiveAndEnabled) DrawTree(c.Transform, 1f);
+        }
+        // The device's overlays (popups, ads, the inspector) come last, over the game and its interface.
+        IReadOnlyList<IOverlay> overlays = OverlayLayer.Overlays;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            Transform? content = overlays[i].Content;
+            if (content != null) DrawTree(content, 1f);
         }
     }
 

@@ -90,14 +90,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(camera.BackgroundColor));
     }
 
-    public void Draw(Camera camera)
+    /// <summary>Draws the camera's view into the current viewport, whose width over height is <paramref name="aspect"/>.</summary>
+    public void Draw(Camera camera, float aspect)
     {
         DrawCalls = 0;
         Culled = 0;
         _frustum = new Frustum(camera);
         Camera3D cam = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(cam);
+        Begin3D(cam, aspect, camera.NearClip, camera.FarClip);
         Rlgl.DisableBackfaceCulling();
         SetLighting(camera);
 
@@ -127,7 +128,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(cam);
         _meshes.EndFrame();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The camera's projection and view, for a viewport of the given shape: the window's own size says nothing
+    /// when the logical screen is scaled into part of it. The caller sets its 2D projection again afterwards.
+    /// </summary>
+    private static void Begin3D(Camera3D cam, float aspect, float near, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        double top = cam.Projection == CameraProjection.Perspective ? near * Math.Tan(cam.FovY * 0.5 * Math.PI / 180.0) : cam.FovY * 0.5;
+        double right = top * aspect;
+        Rlgl.SetMatrixProjection(cam.Projection == CameraProjection.Perspective
+            ? Raymath.MatrixFrustum(-right, right, -top, top, near, far)
+            : Raymath.MatrixOrtho(-right, right, -top, top, near, far));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(cam.Position, cam.Target, cam.Up));
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>Whether the renderer's bounding sphere touches the camera's view (what lies behind or beside it is skipped).</summary>

@@ -83,6 +83,12 @@ public sealed class Manager : BaseObject
         level.Value = level.Value + 1;
     }
 
+    /// <summary>How many trucks of this scene's race have crossed the finish.</summary>
+    public int Finishers { get; private set; }
+
+    /// <summary>Gives a truck crossing the finish for the first time its place in the race (1 for the first).</summary>
+    public int TakeFinishPlace() => ++Finishers;
+
     private bool EndRun(RunOutcome outcome)
     {
         if (Outcome != RunOutcome.None) return false;

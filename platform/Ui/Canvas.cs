@@ -15,7 +15,11 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; later ones are on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The game's canvases, bottom first (overlay canvases are not among them).</summary>
     public static IReadOnlyList<Canvas> All => _all;
+
+    /// <summary>True for the canvas of an overlay: the overlay layer draws it and routes its touches.</summary>
+    public bool IsOverlay { get; internal init; }
 
     /// <summary>Makes a full-screen canvas object.</summary>
     public static SceneObject Create(string name, int sortOrder = 0)
@@ -32,6 +36,7 @@ public sealed class Canvas : Component
     protected override void OnEnable()
     {
         FitScreen();
+        if (IsOverlay) return;
         if (!_all.Contains(this)) _all.Add(this);
         _all.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : 0);
     }

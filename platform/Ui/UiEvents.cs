@@ -1,87 +1,99 @@
 using System.Numerics;
+using Engine.Overlays;
 
 namespace Engine.Ui;
 
 /// <summary>
-/// Routes the primary pointer to the interface each frame: a press reaches the topmost active graphic under it
-/// whose transparency groups block touches, and the nearest button on it or its parents; a drag that starts there
-/// tells its drag handlers.
+/// Routes the primary pointer to the interface each frame. The overlays come first, with the raw pointer: a press
+/// on an overlay reaches its topmost graphic and button and goes no further. The game's canvases then get the
+/// game's view of the pointer (<see cref="Input"/>): a press reaches the topmost active graphic under it whose
+/// transparency groups block touches, and the nearest button on it or its parents; a drag that starts there tells
+/// its drag handlers.
 /// </summary>
 public static class UiEvents
 {
-    private const float DragThreshold = 10f;
-
-    private static UiButton? _pressed;
-    private static SceneObject? _pressTarget;
-    private static Vector2 _pressPosition;
-    private static bool _dragging;
+    private static readonly PointerRoute _overlay = new();
+    private static readonly PointerRoute _game = new();
 
     static UiEvents() => EngineRuntime.RegisterReset(Reset);
 
-    /// <summary>True when the pointer went down on the interface this frame (or is held after such a press).</summary>
-    public static bool PointerOverInterface { get; private set; }
+    /// <summary>True when the game's pointer went down on the game's interface this frame (or is held after such a press).</summary>
+    public static bool PointerOverInterface => _game.PressedGraphic != null;
 
-    /// <summary>The graphic that caught the current press, if any.</summary>
-    public static Graphic? PressedGraphic { get; private set; }
+    /// <summary>The game graphic that caught the current press, if any.</summary>
+    public static Graphic? PressedGraphic => _game.PressedGraphic;
 
     internal static void Process()
+    {
+        RouteOverlays();
+        RouteGame();
+    }
+
+    private static void RouteOverlays()
+    {
+        Vector2 pos = RawInput.MousePosition;
+        if (RawInput.GetMouseButtonDown(0))
+        {
+            Graphic? hit = null;
+            IReadOnlyList<IOverlay> overlays = OverlayLayer.Overlays;
+            for (int i = overlays.Count - 1; i >= 0 && hit == null; i--)
+            {
+                IOverlay o = overlays[i];
+                Transform? content = o.Content;
+                if (content != null) hit = HitTest(content, pos);
+                if (hit == null && o.HitTest(pos)) break; // lands on the overlay, but on nothing that takes it
+            }
+            _overlay.Press(hit, pos);
+        }
+        else if (RawInput.GetMouseButton(0))
+        {
+            _overlay.Hold(pos);
+        }
+        if (RawInput.GetMouseButtonUp(0)) _overlay.Release(b => OverButton(b, pos, overlays: true));
+    }
+
+    private static void RouteGame()
     {
         Vector2 pos = Input.MousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            PressedGraphic = HitTest(pos);
-            PointerOverInterface = PressedGraphic != null;
-            _pressTarget = PressedGraphic?.SceneObject;
-            _pressPosition = pos;
-            _dragging = false;
-            _pressed = null;
-            if (PressedGraphic != null)
-            {
-                UiButton? button = PressedGraphic.SceneObject.GetComponentInParent<UiButton>();
-                if (button != null && button.Interactable && Interactable(PressedGraphic.Transform))
-                {
-                    _pressed = button;
-                    button.RaisePressed();
-                }
-            }
+            _game.Press(HitTest(pos), pos);
         }
-        else if (Input.GetMouseButton(0) && _pressTarget != null && !_dragging && Vector2.Distance(pos, _pressPosition) > DragThreshold)
+        else if (Input.GetMouseButton(0))
         {
-            _dragging = true;
-            if (_pressTarget.IsAlive)
-                for (Transform? t = _pressTarget.Transform; t != null; t = t.Parent)
-                    foreach (Component c in t.SceneObject.Components)
-                        if (c is IBeginDragHandler h && c.IsActiveAndEnabled) h.OnBeginDrag();
+            _game.Hold(pos);
         }
-
-        if (Input.GetMouseButtonUp(0))
+        else if (_game.HasPress && !Input.GetMouseButtonUp(0))
         {
-            if (_pressed != null && _pressed.IsAlive)
-            {
-                UiRect? rect = _pressed.SceneObject.GetComponent<UiRect>();
-                bool over = _pressed.SceneObject.ActiveInHierarchy && (rect == null || rect.Contains(pos) || HitTestBelongsTo(pos, _pressed));
-                _pressed.RaiseReleased(over);
-            }
-            _pressed = null;
-            _pressTarget = null;
-            PressedGraphic = null;
-            PointerOverInterface = false;
+            // An overlay took the pointer mid-press: the game's press ends without a click.
+            _game.Cancel();
+            return;
         }
+        if (Input.GetMouseButtonUp(0)) _game.Release(b => OverButton(b, pos, overlays: false));
     }
 
-    private static bool HitTestBelongsTo(Vector2 pos, UiButton button)
+    private static bool OverButton(UiButton button, Vector2 pos, bool overlays)
     {
-        Graphic? g = HitTest(pos);
+        UiRect? rect = button.SceneObject.GetComponent<UiRect>();
+        if (rect == null || rect.Contains(pos)) return true;
+        Graphic? g = overlays ? HitTestOverlays(pos) : HitTest(pos);
         return g != null && g.SceneObject.GetComponentInParent<UiButton>() == button;
     }
 
-    private static bool Interactable(Transform t)
+    private static Graphic? HitTestOverlays(Vector2 pos)
     {
-        TransparencyGroup.CatchesTouches(t, out bool interactable);
-        return interactable;
+        IReadOnlyList<IOverlay> overlays = OverlayLayer.Overlays;
+        for (int i = overlays.Count - 1; i >= 0; i--)
+        {
+            Transform? content = overlays[i].Content;
+            Graphic? g = content != null ? HitTest(content, pos) : null;
+            if (g != null) return g;
+            if (overlays[i].HitTest(pos)) return null;
+        }
+        return null;
     }
 
-    /// <summary>The topmost touch-catching graphic at a screen point, or null.</summary>
+    /// <summary>The topmost touch-catching graphic of the game's canvases at a screen point, or null.</summary>
     public static Graphic? HitTest(Vector2 screenPoint)
     {
         IReadOnlyList<Canvas> canvases = Canvas.All;
@@ -95,14 +107,16 @@ public static class UiEvents
         return null;
     }
 
-    private static Graphic? HitTest(Transform t, Vector2 p)
+    /// <summary>The topmost touch-catching graphic in one interface tree at a screen point, or null.</summary>
+    public static Graphic? HitTest(Transform root, Vector2 screenPoint)
     {
-        SceneObject obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy) return null;
+        ArgumentNullException.ThrowIfNull(root);
+        SceneObject obj = root.SceneObject;
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return null;
         // Children draw over their parent, later siblings over earlier ones.
-        for (int i = t.ChildCount - 1; i >= 0; i--)
+        for (int i = root.ChildCount - 1; i >= 0; i--)
         {
-            Graphic? g = HitTest(t.GetChild(i), p);
+            Graphic? g = HitTest(root.GetChild(i), screenPoint);
             if (g != null) return g;
         }
         List<Component> comps = obj.Components;
@@ -110,8 +124,8 @@ public static class UiEvents
         {
             if (comps[i] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             UiRect? rect = g.Rect;
-            if (rect == null || !rect.Contains(p)) continue;
-            if (!TransparencyGroup.CatchesTouches(t, out _)) continue;
+            if (rect == null || !rect.Contains(screenPoint)) continue;
+            if (!TransparencyGroup.CatchesTouches(root, out _)) continue;
             return g;
         }
         return null;
@@ -119,10 +133,7 @@ public static class UiEvents
 
     private static void Reset()
     {
-        _pressed = null;
-        _pressTarget = null;
-        PressedGraphic = null;
-        PointerOverInterface = false;
-        _dragging = false;
+        _overlay.Clear();
+        _game.Clear();
     }
 }

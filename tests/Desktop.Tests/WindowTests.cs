@@ -18,4 +18,29 @@ public sealed class WindowTests
         Assert.True(colours.Count > 20, $"the screenshot looks blank ({colours.Count} colours)");
         Directory.Delete(dir, true);
     }
+
+    [WindowFact]
+    public void A_screenshot_is_opaque_and_matches_what_the_window_shows_pixel_for_pixel()
+    {
+        // Mid-run on level 1: tyre smoke, coins, the translucent interface, all of it see-through drawing.
+        string dir = AppProcess.TempDirectory();
+        string shot = Path.Combine(dir, "shot.png"), window = Path.Combine(dir, "window.png");
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--level", "1", "--autoplay", "--frames", "150", "--screenshot", shot, "--window-shot", window, "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Error);
+
+        var (sw, sh, screen) = PngPixels.Read(File.ReadAllBytes(shot));
+        var (ww, wh, shown) = PngPixels.Read(File.ReadAllBytes(window));
+        Assert.Equal((540, 960), (sw, sh));
+        // The window opens at the logical size, so the logical screen fills it from the top-left corner.
+        Assert.Equal((540, 960), (ww, wh));
+        int seeThrough = 0, different = 0;
+        for (int i = 0; i < screen.Length; i += 4)
+        {
+            if (screen[i + 3] != 255) seeThrough++;
+            if (screen[i] != shown[i] || screen[i + 1] != shown[i + 1] || screen[i + 2] != shown[i + 2]) different++;
+        }
+        Assert.Equal(0, seeThrough);
+        Assert.Equal(0, different);
+        Directory.Delete(dir, true);
+    }
 }

@@ -38,6 +38,7 @@ public class Vehicle : BaseObject
     private float _speed;
     private float _sideSpeed;
     private int _finishCount;
+    private int _finishPlace;
     private bool _hill;
     private bool _brake;
     private bool _started;
@@ -75,6 +76,9 @@ public class Vehicle : BaseObject
     public bool Finished => _finished;
     public bool GameOver => _gameOver;
     public int FinishCount => _finishCount;
+
+    /// <summary>Where this truck crossed the finish among the trucks of its race (1 first), 0 before it crossed.</summary>
+    public int FinishPlace => _finishPlace;
     public float StopTime => _stopTime;
     public float StartTime => _startTime;
     public Vector3 InputCenter => _inputCenter;
@@ -109,6 +113,7 @@ public class Vehicle : BaseObject
         _inputCenter = Vector3.Zero;
         _stopTime = 0f;
         _finishCount = 0;
+        _finishPlace = 0;
         GatherWheels();
         UpdateCrates();
     }
@@ -154,7 +159,8 @@ public class Vehicle : BaseObject
             if (_stopTime > 2f)
             {
                 _gameOver = true;
-                manager?.LevelFailed();
+                // A stalled rival ends its own run, not the player's.
+                if (player) manager?.LevelFailed();
             }
         }
         else
@@ -309,9 +315,12 @@ public class Vehicle : BaseObject
                 angular.Y = finishSteer / 10f;
                 body.AngularVelocity = angular;
             }
-            manager?.LevelCompleted();
+            // The trucks of one race share one finish order; only the player's own finish ends the run, and it
+            // still completes the level when the rival was first (the race decides the result text, not the level).
+            if (_finishPlace == 0) _finishPlace = manager?.TakeFinishPlace() ?? 1;
             _finished = true;
             _finishCount++;
+            if (player) manager?.LevelCompleted();
             Tutorial? tutorial = manager?.tutorial;
             tutorial?.SetSteering(tutorial.Steering - 0.25f);
             Panel? result = manager?.result;
@@ -320,7 +329,7 @@ public class Vehicle : BaseObject
                 Engine.Ui.UiText? label = result.Text;
                 if (label != null)
                 {
-                    bool won = _finishCount == 1;
+                    bool won = _finishPlace == 1;
                     label.Text = won ? YouWin : YouLose;
                     label.Color = won ? WinColor : LoseColor;
                 }
@@ -412,6 +421,7 @@ public class Vehicle : BaseObject
         _speed = Mathf.Clamp(source._speed, 0f, maxSpeed);
         _sideSpeed = source._sideSpeed;
         _finishCount = source._finishCount;
+        _finishPlace = source._finishPlace;
         _started = source._started;
         _finished = source._finished;
         _gameOver = source._gameOver;

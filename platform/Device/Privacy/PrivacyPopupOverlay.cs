@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Overlays;
 using Engine.Ui;
 
 namespace Device.Privacy;
 
 /// <summary>
-/// The terms-and-privacy popup drawn over the game: a dimmed screen that swallows touches, a card with the title,
+/// The terms-and-privacy popup, a full-screen overlay: a dimmed screen that takes every touch, a card with the title,
 /// the text, the two links (each opens its address), the cancel message (shown when the user tries to leave with
 /// Escape, the desktop's back key) and the accept button. It survives scene loads and pauses game time while it is
 /// open when asked to.
@@ -14,8 +15,6 @@ public sealed class PrivacyPopupOverlay : Component
 {
     public const string ObjectName = "PrivacyPopup";
 
-    /// <summary>Above every game and ad canvas.</summary>
-    public const int SortOrder = 30000;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.65f);
     private static readonly Color Card = new(0.97f, 0.97f, 0.98f);
@@ -48,8 +47,7 @@ public sealed class PrivacyPopupOverlay : Component
     public static PrivacyPopupOverlay Open(PopupRequest request, bool accepts)
     {
         ArgumentNullException.ThrowIfNull(request);
-        SceneObject canvas = Canvas.Create(ObjectName, SortOrder);
-        SceneObject.DontDestroyOnLoad(canvas);
+        SceneObject canvas = OverlayCanvas.Create(ObjectName, OverlayOrder.PrivacyPopup).SceneObject;
         var overlay = new PrivacyPopupOverlay { Request = request, _accepts = accepts };
 
         SceneObject dim = Child(canvas, "Dim");
@@ -96,7 +94,7 @@ public sealed class PrivacyPopupOverlay : Component
     protected override void Update()
     {
         if (_closed) return;
-        if (Input.GetKeyDown(Key.Escape) && !string.IsNullOrEmpty(Request.CancelMessage)) CancelText.SceneObject.SetActive(true);
+        if (RawInput.GetKeyDown(Key.Escape) && !string.IsNullOrEmpty(Request.CancelMessage)) CancelText.SceneObject.SetActive(true);
         if (Time.RealtimeSinceStartup + 1e-5f >= _acceptAt) Close();
     }
 

@@ -73,7 +73,8 @@ public sealed class Routine
                     Waiting = wait;
                     WaitBeganAt = Time.TimeSinceStart;
                     WaitBeganAtRealtime = Time.RealtimeSinceStartup;
-                    if (wait.IsDone(this)) { Waiting = null; continue; }
+                    // The end of the frame comes with the frame loop's end-of-frame pass, never at once.
+                    if (!wait.AtEndOfFrame && wait.IsDone(this)) { Waiting = null; continue; }
                     return;
                 default:
                     return; // any other value waits one frame

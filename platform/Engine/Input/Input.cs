@@ -1,48 +1,55 @@
 using System.Numerics;
+using Engine.Overlays;
 
 namespace Engine;
 
 /// <summary>
-/// The primary pointer, three mouse buttons and the keyboard, sampled once per frame.
+/// The game's view of the primary pointer, three mouse buttons and the keyboard, sampled once per frame.
 /// Positions are logical screen pixels with the origin at the bottom-left corner and Y up.
-/// Hosts feed it through <see cref="InputFeed"/>; game code only reads.
+/// Hosts feed it through <see cref="InputFeed"/>; game code only reads. While the overlays own the pointer
+/// (<see cref="OverlayLayer.OwnsPointer"/>) the buttons read as up with no edges, and while a full-screen overlay
+/// is up so do the keys and the wheel; the overlays themselves read <see cref="RawInput"/>.
 /// </summary>
 public static class Input
 {
     private const int ButtonCount = 3;
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    private static readonly bool[] _held = new bool[ButtonCount];
-    private static readonly bool[] _down = new bool[ButtonCount];
-    private static readonly bool[] _up = new bool[ButtonCount];
-    private static readonly bool[] _keyHeld = new bool[KeyCount];
-    private static readonly bool[] _keyDown = new bool[KeyCount];
-    private static readonly bool[] _keyUp = new bool[KeyCount];
+    internal static readonly bool[] RawHeld = new bool[ButtonCount];
+    internal static readonly bool[] RawDown = new bool[ButtonCount];
+    internal static readonly bool[] RawUp = new bool[ButtonCount];
+    internal static readonly bool[] RawKeyHeld = new bool[KeyCount];
+    internal static readonly bool[] RawKeyDown = new bool[KeyCount];
+    internal static readonly bool[] RawKeyUp = new bool[KeyCount];
 
     /// <summary>Pointer position in screen pixels (origin bottom-left).</summary>
     public static Vector2 MousePosition { get; private set; }
 
     /// <summary>Scroll wheel movement this frame.</summary>
-    public static float ScrollDelta { get; private set; }
+    public static float ScrollDelta => OverlayLayer.IsFullScreenOverlayUp ? 0f : RawScrollDelta;
+
+    internal static float RawScrollDelta { get; private set; }
 
     /// <summary>Pointer motion since the last frame, in screen pixels.</summary>
     public static Vector2 MouseDelta { get; private set; }
 
     /// <summary>True while button 0 (the primary pointer, a touch) is held.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < ButtonCount && _held[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && _down[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && _up[button];
+    public static bool GetMouseButton(int button) => (uint)button < ButtonCount && RawHeld[button] && !OverlayLayer.OwnsPointer;
+    public static bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && RawDown[button] && !OverlayLayer.OwnsPointer;
+    public static bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && RawUp[button] && !OverlayLayer.OwnsPointer;
 
-    public static bool GetKey(Key key) => _keyHeld[(int)key];
-    public static bool GetKeyDown(Key key) => _keyDown[(int)key];
-    public static bool GetKeyUp(Key key) => _keyUp[(int)key];
+    public static bool GetKey(Key key) => RawKeyHeld[(int)key] && !OverlayLayer.IsFullScreenOverlayUp;
+    public static bool GetKeyDown(Key key) => RawKeyDown[(int)key] && !OverlayLayer.IsFullScreenOverlayUp;
+    public static bool GetKeyUp(Key key) => RawKeyUp[(int)key] && !OverlayLayer.IsFullScreenOverlayUp;
 
     public static bool AnyKeyDown
     {
         get
         {
-            foreach (bool b in _keyDown) if (b) return true;
-            foreach (bool b in _down) if (b) return true;
+            if (!OverlayLayer.IsFullScreenOverlayUp)
+                foreach (bool b in RawKeyDown) if (b) return true;
+            if (!OverlayLayer.OwnsPointer)
+                foreach (bool b in RawDown) if (b) return true;
             return false;
         }
     }
@@ -53,22 +60,22 @@ public static class Input
         Vector2 previous = MousePosition;
         MousePosition = feed.PointerPosition;
         MouseDelta = FrameCountSampled == 0 ? Vector2.Zero : MousePosition - previous;
-        ScrollDelta = feed.ScrollDelta;
+        RawScrollDelta = feed.ScrollDelta;
         feed.ScrollDelta = 0f;
         for (int i = 0; i < ButtonCount; i++)
         {
             bool now = feed.Buttons[i] || feed.PressedThisFrame[i];
-            _down[i] = (!_held[i] && now) || feed.PressedThisFrame[i];
-            _up[i] = (_held[i] && !feed.Buttons[i]) || feed.ReleasedThisFrame[i];
-            _held[i] = feed.Buttons[i];
+            RawDown[i] = (!RawHeld[i] && now) || feed.PressedThisFrame[i];
+            RawUp[i] = (RawHeld[i] && !feed.Buttons[i]) || feed.ReleasedThisFrame[i];
+            RawHeld[i] = feed.Buttons[i];
             feed.PressedThisFrame[i] = feed.ReleasedThisFrame[i] = false;
         }
         for (int k = 0; k < KeyCount; k++)
         {
             bool now = feed.Keys[k] || feed.KeysPressedThisFrame[k];
-            _keyDown[k] = (!_keyHeld[k] && now) || feed.KeysPressedThisFrame[k];
-            _keyUp[k] = _keyHeld[k] && !feed.Keys[k];
-            _keyHeld[k] = feed.Keys[k];
+            RawKeyDown[k] = (!RawKeyHeld[k] && now) || feed.KeysPressedThisFrame[k];
+            RawKeyUp[k] = RawKeyHeld[k] && !feed.Keys[k];
+            RawKeyHeld[k] = feed.Keys[k];
             feed.KeysPressedThisFrame[k] = false;
             if (feed.KeysReleaseAfterFrame[k])
             {
@@ -77,17 +84,18 @@ public static class Input
             }
         }
         FrameCountSampled++;
+        OverlayLayer.OnPointerSampled(RawDown[0], RawHeld[0], RawUp[0], MousePosition);
     }
 
     private static int FrameCountSampled { get; set; }
 
     internal static void Reset()
     {
-        Array.Clear(_held); Array.Clear(_down); Array.Clear(_up);
-        Array.Clear(_keyHeld); Array.Clear(_keyDown); Array.Clear(_keyUp);
+        Array.Clear(RawHeld); Array.Clear(RawDown); Array.Clear(RawUp);
+        Array.Clear(RawKeyHeld); Array.Clear(RawKeyDown); Array.Clear(RawKeyUp);
         MousePosition = Vector2.Zero;
         MouseDelta = Vector2.Zero;
-        ScrollDelta = 0f;
+        RawScrollDelta = 0f;
         FrameCountSampled = 0;
     }
 }

@@ -32,6 +32,45 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_first_waits_for_the_end_of_the_frame_never_resumes_inside_the_call_that_started_it()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        int? doneInFrame = null;
+
+        c.StartRoutine("end", After(WaitForEndOfFrame.Instance, () => doneInFrame = Time.FrameCount));
+
+        Assert.Null(doneInFrame);
+        host.Step();
+        Assert.Equal(Time.FrameCount, doneInFrame);
+    }
+
+    [Fact]
+    public void While_the_app_is_paused_game_time_and_physics_steps_stand_still_and_real_time_waits_go_on()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        bool gameWaitDone = false, realWaitDone = false;
+        c.StartRoutine("game", After(new WaitForSeconds(0.5f), () => gameWaitDone = true));
+        c.StartRoutine("real", After(new WaitForSecondsRealtime(0.5f), () => realWaitDone = true));
+
+        EngineRuntime.HoldPause();
+        EngineRuntime.SetPaused(false); // the window restored meanwhile does not end a pause held by a screen in front
+        float gameTime = Time.TimeSinceStart, fixedTime = Time.FixedTime;
+        host.StepSeconds(1f);
+
+        Assert.True(EngineRuntime.Paused);
+        Assert.Equal((gameTime, fixedTime), (Time.TimeSinceStart, Time.FixedTime));
+        Assert.True(realWaitDone);
+        Assert.False(gameWaitDone);
+
+        EngineRuntime.ReleasePause();
+        host.StepSeconds(0.6f);
+        Assert.False(EngineRuntime.Paused);
+        Assert.True(gameWaitDone);
+    }
+
+    [Fact]
     public void One_wait_instance_serves_routines_that_began_waiting_at_different_times()
     {
         using var host = new HeadlessHost();

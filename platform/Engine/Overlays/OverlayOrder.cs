@@ -1,0 +1,11 @@
+namespace Engine.Overlays;
+
+/// <summary>The draw orders of the device's overlays: banners under full-screen ads, the privacy popup over ads, the inspector on top.</summary>
+public static class OverlayOrder
+{
+    public const int Banner = 1000;
+    public const int FullScreenAd = 2000;
+    public const int WebView = 2500;
+    public const int PrivacyPopup = 3000;
+    public const int Inspector = 4000;
+}
