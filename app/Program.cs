@@ -15,6 +15,8 @@ internal static class Program
     /// <summary>A level that runs by itself ends long before this (about five minutes of play).</summary>
     public const int MaxSelfRunningFrames = 60 * 60 * 5;
 
+    private static DataDirectoryLock? _dataDirectoryLock;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -59,6 +61,7 @@ internal static class Program
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
         AppBoot.Stop();
         EngineRuntime.Shutdown();
+        _dataDirectoryLock?.Dispose();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
         return code;
     }
@@ -67,6 +70,8 @@ internal static class Program
     {
         EngineRuntime.Reset();
         AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        // Two runs on one directory would overwrite each other's progress; the second one stops here.
+        _dataDirectoryLock = DataDirectoryLock.Acquire(AppInfo.PersistentDataPath);
         Preferences.Open(AppInfo.PersistentDataPath);
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
@@ -74,7 +79,8 @@ internal static class Program
         // (a device profile with its own "privacy" section decides otherwise).
         bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
-            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
+            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f },
+                Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
         profile.Apply();
         // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();

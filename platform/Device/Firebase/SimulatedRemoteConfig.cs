@@ -25,7 +25,7 @@ public sealed class SimulatedRemoteConfig
     public int MinimumFetchInterval { get; private set; }
 
     private static RemoteConfigSettings Settings =>
-        DeviceProfile.Current.GetSection<FirebaseSettings>(FirebaseSettings.SectionName).RemoteConfig;
+        DeviceProfile.Current.GetSection(FirebaseSettings.SectionName, FirebaseJsonContext.Default.FirebaseSettings).RemoteConfig;
 
     public void initialize(int minimumFetchInterval)
     {
