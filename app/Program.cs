@@ -61,6 +61,7 @@ internal static class Program
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
         AppBoot.Stop();
         EngineRuntime.Shutdown();
+        Backend.EmbeddedBackend.Stop();
         _dataDirectoryLock?.Dispose();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
         return code;

@@ -23,6 +23,9 @@ internal sealed class Options
     public string? WindowShotPath { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
+    public string? Backend { get; private set; }
+
     /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
     public bool StartsByItself => Autoplay || AutoStart || ReplayPath != null;
 
@@ -47,6 +50,8 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --backend URL|off   send impressions to the backend at URL, or start none (default: the game
+                              runs the publisher's backend itself on a free loopback port)
           --help              show this text
         """;
 
@@ -92,6 +97,12 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--backend":
+                    string backend = Value();
+                    if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))
+                        throw new UsageException($"--backend needs an http or https address, or \"off\", not \"{backend}\".");
+                    o.Backend = backend;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
             }

@@ -12,6 +12,8 @@ public sealed class CommandLineTests
     [InlineData("--report", "xml")]
     [InlineData("--frames")]
     [InlineData("--window-shot", "w.png")]
+    [InlineData("--backend", "ftp://host/")]
+    [InlineData("--backend", "on")]
     public void Bad_arguments_print_the_usage_and_exit_with_2(params string[] args)
     {
         var r = AppProcess.Run(Timeout, args);
@@ -46,6 +48,8 @@ public sealed class CommandLineTests
         Assert.True(root.GetProperty("wallMs").GetDouble() > 0);
         Assert.Equal(JsonValueKind.Number, root.GetProperty("allocatedBytesPerFrame").ValueKind);
         Assert.True(root.GetProperty("gcCollections").GetInt32() >= 0);
+        // The publisher's backend ran inside the game, its database beside the game's own data.
+        Assert.True(File.Exists(Path.Combine(dir, "backend", "backend.db")));
         Directory.Delete(dir, true);
     }
 }

@@ -15,9 +15,9 @@ internal sealed class KitHost : IDisposable
 {
     private readonly string _previousAssets = AppInfo.PackagedAssetsPath;
 
-    public KitHost(byte[]? configuration = null, DeviceProfile? profile = null)
+    public KitHost(byte[]? configuration = null, DeviceProfile? profile = null, string? dataDirectory = null)
     {
-        Host = new HeadlessHost(profile: profile);
+        Host = new HeadlessHost(dataDirectory, profile);
         AndroidServices.Register();
         NativeUtilityPlugin.Register();
         FirebasePlugin.Register();
