@@ -82,6 +82,8 @@ internal static class Program
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
             profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f },
                 Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
+        // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
+        Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
         profile.Apply();
         // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();
