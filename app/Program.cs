@@ -59,11 +59,13 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        // The kit's state is read while its services still run.
+        Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
         Backend.EmbeddedBackend.Stop();
         _dataDirectoryLock?.Dispose();
-        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
+        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;
     }
 

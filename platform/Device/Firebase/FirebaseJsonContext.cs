@@ -1,15 +1,13 @@
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Device.Profile;
 
 namespace Device.Firebase;
 
-/// <summary>Source-generated reading of the device profile's section "firebase".</summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+/// <summary>Reads the profile's "firebase" section without reflection.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(FirebaseSettings))]
-public sealed partial class FirebaseJsonContext : JsonSerializerContext
+internal sealed partial class FirebaseJsonContext : JsonSerializerContext
 {
     // Registered when the platform loads, so a profile is checked against this section before anything reads it.
 #pragma warning disable CA2255
