@@ -184,7 +184,7 @@ public sealed class DeviceProfile
         Check(float.IsFinite(Dpi) && Dpi is > 0f and <= 2000f, "dpi", "above 0 and at most 2000");
         Check(AndroidApiLevel is >= 1 and <= 100, "androidApiLevel", "from 1 to 100");
         foreach ((string name, string? value) in (ReadOnlySpan<(string, string?)>)[("packageIdentifier", PackageIdentifier), ("version", Version),
-            ("storefront", Storefront), ("locale", Locale), ("country", Country), ("model", Model), ("advertisingId", AdvertisingId)])
+            ("locale", Locale), ("country", Country), ("model", Model), ("advertisingId", AdvertisingId)])
             Check(value != null, name, "a text");
         Check(InstalledApps != null && !InstalledApps.Contains(null!), "installedApps", "a list of texts");
 
