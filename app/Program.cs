@@ -57,10 +57,12 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        // The kit's state is read while its services still run.
+        Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
         Backend.EmbeddedBackend.Stop();
-        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
+        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;
     }
 
@@ -76,6 +78,8 @@ internal static class Program
         bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
             profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
+        // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
+        Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
         profile.Apply();
         // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();

@@ -21,6 +21,7 @@ internal sealed class Options
     public bool FreeCamera { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
+    public string? Ad { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
@@ -50,6 +51,8 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --ad KIND           show an ad through the kit's ads provider once one is ready:
+                              interstitial, rewarded or banner
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
                               runs the publisher's backend itself on a free loopback port)
           --help              show this text
@@ -97,6 +100,12 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--ad":
+                    string ad = Value();
+                    if (!Hosting.AdPreview.Kinds.Contains(ad))
+                        throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
+                    o.Ad = ad;
+                    break;
                 case "--backend":
                     string backend = Value();
                     if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))

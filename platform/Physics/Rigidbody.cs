@@ -234,11 +234,11 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body { get; set; }
 
-    internal int Id { get; } = PhysicsWorld.NextId();
+    internal int Id { get; private set; } = PhysicsWorld.NextId();
 
     internal bool InPlay { get; set; }
 
-    internal List<Collider> Colliders { get; } = new(4);
+    internal List<Collider> Colliders { get; private set; } = new(4);
 
     internal bool ShapesDirty { get; set; }
 
@@ -263,6 +263,18 @@ public sealed class Rigidbody : Component
 
     /// <summary>Inverse inertia in the body's own frame (row-major 3x3 in a 4x4).</summary>
     internal Matrix4x4 InverseInertiaLocal { get; set; } = Matrix4x4.Identity;
+
+    // A copy is a body of its own; the settings and pending velocities its builder gave stay.
+    internal override void OnCopied()
+    {
+        Body = null;
+        Id = PhysicsWorld.NextId();
+        InPlay = false;
+        Colliders = new List<Collider>(4);
+        ShapesDirty = false;
+        WasActive = false;
+        VelocityWritten = false;
+    }
 
     protected override void OnEnable() => PhysicsWorld.Install().BodyEnabled(this);
 

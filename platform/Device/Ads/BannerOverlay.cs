@@ -70,7 +70,7 @@ public sealed class BannerOverlay : Component
 
     protected override void Update()
     {
-        if (Viewer.Mode != ViewerMode.Script || _scriptClicked || Viewer.ClickBannerAfterSeconds < 0f) return;
+        if (Viewer.EffectiveMode != ViewerMode.Script || _scriptClicked || Viewer.ClickBannerAfterSeconds < 0f) return;
         if (Time.RealtimeSinceStartup - _shownAt + 1e-4f < Viewer.ClickBannerAfterSeconds) return;
         _scriptClicked = true;
         Click();

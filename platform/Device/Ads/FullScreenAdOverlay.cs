@@ -149,7 +149,7 @@ public sealed class FullScreenAdOverlay : Component
             else VideoCompleted?.Invoke();
         }
         ShowCountdown(left);
-        if (Viewer.Mode == ViewerMode.Script) RunScript(open);
+        if (Viewer.EffectiveMode == ViewerMode.Script) RunScript(open);
     }
 
     private void RunScript(float open)

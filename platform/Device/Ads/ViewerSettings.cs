@@ -13,7 +13,15 @@ public enum ViewerMode
 /// <summary>The scripted viewer of full-screen ads and banners.</summary>
 public sealed class ViewerSettings
 {
-    public ViewerMode Mode { get; set; } = ViewerMode.Script;
+    static ViewerSettings() => Engine.EngineRuntime.RegisterReset(static () => DefaultMode = ViewerMode.Script);
+
+    /// <summary>Who looks when the profile does not say: a script, unless the app runs a window for a person.</summary>
+    public static ViewerMode DefaultMode { get; set; } = ViewerMode.Script;
+
+    /// <summary>Who looks; null for <see cref="DefaultMode"/>.</summary>
+    public ViewerMode? Mode { get; set; }
+
+    public ViewerMode EffectiveMode => Mode ?? DefaultMode;
 
     /// <summary>Seconds after a full-screen ad opens at which the viewer taps the creative; negative for never.</summary>
     public float ClickAfterSeconds { get; set; } = -1f;

@@ -32,9 +32,6 @@ public sealed class DeviceProfile
     public string PackageIdentifier { get; set; } = AppInfo.DefaultIdentifier;
     public string Version { get; set; } = AppInfo.DefaultVersion;
 
-    /// <summary>"google" or "huawei".</summary>
-    public string Storefront { get; set; } = "google";
-
     /// <summary>The phone has Huawei's services and not Google's.</summary>
     public bool HuaweiOnly { get; set; }
 

@@ -148,4 +148,53 @@ public sealed class RoutineTests
         host.Step();
         Assert.Equal(["inner", "inner done", "after inner", "gate", "end of frame " + Time.FrameCount], log);
     }
+
+    /// <summary>Logs its frame's updates and late updates.</summary>
+    private sealed class FrameLog : Component
+    {
+        public List<string> log = [];
+
+        protected override void Update() => log.Add("update");
+
+        protected override void LateUpdate() => log.Add("late");
+    }
+
+    [Fact]
+    public void Each_frame_runs_updates_then_routines_then_late_updates_then_end_of_frame_waits()
+    {
+        using var host = new HeadlessHost();
+        FrameLog c = new SceneObject("h").AddComponent<FrameLog>();
+        List<string> log = c.log;
+        IEnumerator EveryFrame() { for (int i = 0; i < 2; i++) { yield return null; log.Add("routine"); } }
+        IEnumerator AtEndOfFrame() { for (int i = 0; i < 2; i++) { yield return WaitForEndOfFrame.Instance; log.Add("end"); } }
+        c.StartRoutine("frames", EveryFrame());
+        c.StartRoutine("ends", AtEndOfFrame());
+        Assert.Empty(log); // both wait: the first for the next frame, the second for this frame's end
+
+        host.Step(2);
+
+        Assert.Equal(["update", "routine", "late", "end", "update", "routine", "late", "end"], log);
+    }
+
+    public static TheoryData<string, float> ZeroWaits => new()
+    {
+        { "game", 0f }, { "game", -1f }, { "real", 0f }, { "real", -0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZeroWaits))]
+    public void A_wait_of_zero_or_less_ends_in_the_next_frame(string clock, float seconds)
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        YieldInstruction wait = clock == "game" ? new WaitForSeconds(seconds) : new WaitForSecondsRealtime(seconds);
+        int started = Time.FrameCount;
+        int? doneIn = null;
+
+        c.StartRoutine("wait", After(wait, () => doneIn = Time.FrameCount - started));
+        Assert.Null(doneIn);
+        host.Step(3);
+
+        Assert.Equal(1, doneIn);
+    }
 }
