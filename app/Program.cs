@@ -15,6 +15,8 @@ internal static class Program
     /// <summary>A level that runs by itself ends long before this (about five minutes of play).</summary>
     public const int MaxSelfRunningFrames = 60 * 60 * 5;
 
+    private static DataDirectoryLock? _dataDirectoryLock;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -38,6 +40,13 @@ internal static class Program
             Console.Error.WriteLine("error: --screenshot and --window-shot need the window; leave out --headless.");
             return 2;
         }
+        string? problem = (options.Headless ? null : Preflight.NoDisplay())
+            ?? (options.RecordPath != null ? Preflight.UnwritableRecord(options.RecordPath) : null);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return 1;
+        }
 
         try
         {
@@ -57,11 +66,13 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
         Backend.EmbeddedBackend.Stop();
+        _dataDirectoryLock?.Dispose();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;
     }
@@ -70,6 +81,8 @@ internal static class Program
     {
         EngineRuntime.Reset();
         AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        // Two runs on one directory would overwrite each other's progress; the second one stops here.
+        _dataDirectoryLock = DataDirectoryLock.Acquire(AppInfo.PersistentDataPath);
         Preferences.Open(AppInfo.PersistentDataPath);
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
@@ -77,7 +90,8 @@ internal static class Program
         // (a device profile with its own "privacy" section decides otherwise).
         bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
-            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
+            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f },
+                Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
         // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
         Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
         profile.Apply();
