@@ -15,6 +15,8 @@ internal static class Program
     /// <summary>A level that runs by itself ends long before this (about five minutes of play).</summary>
     public const int MaxSelfRunningFrames = 60 * 60 * 5;
 
+    private static DataDirectoryLock? _dataDirectoryLock;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -57,10 +59,13 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        // The kit's state is read while its services still run.
+        Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
         Backend.EmbeddedBackend.Stop();
-        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
+        _dataDirectoryLock?.Dispose();
+        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;
     }
 
@@ -68,6 +73,8 @@ internal static class Program
     {
         EngineRuntime.Reset();
         AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        // Two runs on one directory would overwrite each other's progress; the second one stops here.
+        _dataDirectoryLock = DataDirectoryLock.Acquire(AppInfo.PersistentDataPath);
         Preferences.Open(AppInfo.PersistentDataPath);
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
@@ -75,7 +82,8 @@ internal static class Program
         // (a device profile with its own "privacy" section decides otherwise).
         bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
-            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
+            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f },
+                Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
         // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
         Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
         profile.Apply();

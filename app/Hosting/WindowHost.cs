@@ -46,6 +46,8 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
     /// <summary>Paces the loop at the game's frame rate (60 by default), or not at all when <paramref name="unpaced"/>.</summary>
     public static void ApplyTargetFrameRate(bool unpaced) => Raylib.SetTargetFPS(unpaced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
 
+    private bool _hadFocus;
+
     /// <summary>Reads the mouse and keyboard into the engine's input feed (pointer in logical pixels, Y up).</summary>
     public void PollInput(InputFeed feed)
     {
@@ -56,7 +58,12 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         feed.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         feed.ScrollDelta += Raylib.GetMouseWheelMove();
         foreach (var (window, engine) in KeyMap.Pairs) feed.SetKey(engine, Raylib.IsKeyDown(window));
-        EngineRuntime.SetPaused(Raylib.IsWindowMinimized());
+        // A phone app goes to the background when another app takes the screen; on the desktop that is a
+        // minimised window or one that lost the focus. A window that never had the focus (a virtual display
+        // without a window manager) is not counted as in the background.
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        EngineRuntime.SetPaused(Raylib.IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     private void UpdateLetterbox()

@@ -19,6 +19,7 @@ public static class Core
     private static List<ICoreService> plan = [];
     private static int next;
     private static bool failed;
+    private static bool anyFailed;
     private static Action<bool>? startCallback;
 
     static Core() => EngineRuntime.RegisterReset(Reset);
@@ -71,6 +72,7 @@ public static class Core
         }
         IsInitializing = true;
         failed = false;
+        anyFailed = false;
         startCallback = callback;
         ThreadUtility.SetMainThreadId();
         Engine.Application.CacheRuntimeValues();
@@ -78,6 +80,7 @@ public static class Core
         try
         {
             ConfigTools.LoadConfig();
+            ConfigTools.BeginStart();
         }
         catch (InvalidDataException)
         {
@@ -152,6 +155,7 @@ public static class Core
             Register(service);
             return;
         }
+        anyFailed = true;
         if (ServicePlan.FailsCoreOnFailure(service.GetType()))
         {
             Log.ErrorFormat("Service '{0}' failed to initialize; the framework cannot start.", service.GetType().FullName);
@@ -176,6 +180,7 @@ public static class Core
         IsInitialized = success;
         Action<bool>? callback = startCallback;
         startCallback = null;
+        if (success && !anyFailed) ConfigTools.StartSucceeded();
         if (success) InitializationSucceeded?.Invoke();
         else InitializationFailed?.Invoke();
         callback?.Invoke(success);
@@ -266,6 +271,7 @@ public static class Core
         plan = [];
         next = 0;
         failed = false;
+        anyFailed = false;
         startCallback = null;
         IsInitialized = IsInitializing = IsShuttingDown = IsDeinitializing = false;
         WillInitialize = InitializationSucceeded = InitializationFailed = WillDeinitialize = Deinitialized = null;

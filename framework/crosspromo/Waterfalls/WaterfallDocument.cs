@@ -83,7 +83,7 @@ public sealed class WaterfallDocument
                 else
                 {
                     document.SkippedCount++;
-                    Log.WarningFormat("[CP] Waterfall entry {0} of {1} skipped: {2}. Entry: {3}", index, origin, problem, item.GetRawText());
+                    Log.WarningFormat("[CP] Waterfall entry {0} of {1} skipped: {2}. Entry: {3}", [index, origin, problem, item.GetRawText()]);
                 }
                 index++;
             }

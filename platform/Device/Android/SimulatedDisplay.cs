@@ -2,19 +2,18 @@ using Device.Profile;
 
 namespace Device.Android;
 
-/// <summary>The simulated <c>android.view.Display</c>: its metrics come from the device profile's screen.</summary>
+/// <summary>The simulated default display of the window manager: the profile's screen size and density.</summary>
 public sealed class SimulatedDisplay
 {
-    public void getMetrics(SimulatedDisplayMetrics outMetrics)
+    public void getMetrics(SimulatedDisplayMetrics metrics)
     {
-        ArgumentNullException.ThrowIfNull(outMetrics);
-        DeviceProfile profile = DeviceProfile.Current;
-        outMetrics.widthPixels = profile.ScreenWidth;
-        outMetrics.heightPixels = profile.ScreenHeight;
-        outMetrics.density = profile.ScreenDensity;
-        outMetrics.densityDpi = (int)MathF.Round(profile.Dpi);
-        // The profile has one physical density for both axes, as most phones do.
-        outMetrics.xdpi = profile.Dpi;
-        outMetrics.ydpi = profile.Dpi;
+        ArgumentNullException.ThrowIfNull(metrics);
+        DeviceProfile p = DeviceProfile.Current;
+        metrics.widthPixels = p.ScreenWidth;
+        metrics.heightPixels = p.ScreenHeight;
+        metrics.density = p.ScreenDensity;
+        metrics.densityDpi = (int)MathF.Round(p.Dpi);
+        metrics.xdpi = p.Dpi;
+        metrics.ydpi = p.Dpi;
     }
 }

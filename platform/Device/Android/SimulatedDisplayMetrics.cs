@@ -1,6 +1,6 @@
 namespace Device.Android;
 
-/// <summary>The simulated <c>android.util.DisplayMetrics</c>: public fields, filled by <see cref="SimulatedDisplay.getMetrics"/>.</summary>
+/// <summary>The simulated <c>android.util.DisplayMetrics</c>, filled by <see cref="SimulatedDisplay.getMetrics"/>.</summary>
 public sealed class SimulatedDisplayMetrics
 {
     public const string JavaClass = "android.util.DisplayMetrics";

@@ -2,11 +2,10 @@ using Device.Profile;
 
 namespace Device.Android;
 
-// Stub until the owning change lands.
-/// <summary>The simulated <c>android.content.pm.PackageManager</c>: the installed apps are the device profile's.</summary>
+/// <summary>The simulated <c>android.content.pm.PackageManager</c>: launch intents for the profile's installed apps.</summary>
 public sealed class SimulatedPackageManager
 {
-    /// <summary>The launch intent of an installed package, or null when the phone does not have it.</summary>
+    /// <summary>A launch intent when the profile lists the package as installed, else null (as Android answers).</summary>
     public SimulatedIntent? getLaunchIntentForPackage(string packageName)
     {
         ArgumentNullException.ThrowIfNull(packageName);

@@ -1,7 +1,6 @@
 namespace Device.Android;
 
-// Stub until the owning change lands.
-/// <summary>The engine's Java-side player class: it hands out the current activity.</summary>
+/// <summary>The engine's Java-side player class: its static field <c>currentActivity</c> is the running activity.</summary>
 public static class SimulatedPlayer
 {
     public const string JavaClass = "com.unity3d.player.UnityPlayer";

@@ -1,7 +1,9 @@
 namespace Device.Android;
 
-/// <summary>The simulated <c>android.view.WindowManager</c>: the phone's one display.</summary>
+/// <summary>The simulated window manager of the activity, with its one default display.</summary>
 public sealed class SimulatedWindowManager
 {
-    public SimulatedDisplay getDefaultDisplay() => new();
+    private readonly SimulatedDisplay _display = new();
+
+    public SimulatedDisplay getDefaultDisplay() => _display;
 }

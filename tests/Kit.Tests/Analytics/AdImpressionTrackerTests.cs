@@ -158,8 +158,8 @@ public sealed class AdImpressionTrackerTests : IDisposable
                 context.Response.Close();
             }
         });
-        using var log = new LogCapture(LogLevel.Error);
         using var run = new TrackerRun(_appData);
+        using var log = new LogCapture(LogLevel.Error);
 
         run.Tracker.TrackImpression(TrackerRun.Fields("first"), "MoPub", 0.01);
         run.Tracker.TrackImpression(TrackerRun.Fields("second"), "MoPub", 0.01);

@@ -20,6 +20,13 @@ public sealed class AnalyticsTrackerTests : IDisposable
     private static string Describe(FirebaseCall call) =>
         call.Name + (call.Parameters is { Count: > 0 } p ? "(" + string.Join(",", p.OrderBy(e => e.Key).Select(e => e.Key + "=" + e.Value)) + ")" : "");
 
+    /// <summary>Starts the kit and forgets what its start-up sent, so a test sees the tracker's own events.</summary>
+    private static void StartKit()
+    {
+        KTSDK.StartKTSDK();
+        FirebaseCallLog.Clear();
+    }
+
     private static List<string> Events() => FirebaseCallLog.Calls.Where(c => c.Call == "logEvent").Select(Describe).ToList();
 
     [Fact]
@@ -27,6 +34,7 @@ public sealed class AnalyticsTrackerTests : IDisposable
     {
         using (new KitHost(dataDirectory: _appData))
         {
+            StartKit();
             var tracker = new AnalyticsTracker();
             for (int i = 0; i < 4; i++) tracker.TrackDisplay(AdType.interstitial, "level_end");
             tracker.TrackDisplay(AdType.banner, "bottom");
@@ -42,6 +50,7 @@ public sealed class AnalyticsTrackerTests : IDisposable
         }
         using (new KitHost(dataDirectory: _appData))
         {
+            StartKit();
             var tracker = new AnalyticsTracker();
             for (int i = 0; i < 4; i++) tracker.TrackDisplay(AdType.interstitial, "p");
             Assert.Equal("ads_10", Events()[^1]);
@@ -53,6 +62,7 @@ public sealed class AnalyticsTrackerTests : IDisposable
     public void Fills_and_failures_are_sent_for_full_screen_ads_only()
     {
         using var kit = new KitHost();
+        StartKit();
         var tracker = new AnalyticsTracker();
 
         tracker.TrackFill(AdType.rewarded);
@@ -101,6 +111,7 @@ public sealed class AnalyticsTrackerTests : IDisposable
         byte[] config = Plists.Xml(Plists.Dictionary(("FORCE_HMS", "TRUE")));
         using (new KitHost(config, dataDirectory: _appData))
         {
+            StartKit();
             FirebaseBinding.LogEventOnce("tutorial_done");
             FirebaseBinding.SetConsent(true);
             FirebaseBinding.RequestAppInstanceId();

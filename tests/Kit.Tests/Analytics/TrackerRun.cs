@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Backend.Hosting;
+using Device.Firebase;
 using Device.Profile;
 using Engine;
 using Kit.Tests.Core;
@@ -18,6 +19,9 @@ internal sealed class TrackerRun : IDisposable
     public TrackerRun(string dataDirectory, DeviceProfile? profile = null, byte[]? configuration = null)
     {
         Kit = new KitHost(configuration, profile, dataDirectory);
+        // The kit's own start-up traffic is not what these tests look at.
+        KTSDK.StartKTSDK();
+        FirebaseCallLog.Clear();
         Tracker = new SceneObject(AdImpressionTracker.ObjectName).AddComponent<AdImpressionTracker>();
         Tracker.Initialize();
     }

@@ -23,6 +23,13 @@ internal sealed class KitHost : IDisposable
         FirebasePlugin.Register();
         AssetsDirectory = Path.Combine(Host.DataDirectory, "packaged");
         Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Android"));
+        // The framework's packaged configuration comes along, so its services start as in the app.
+        string frameworkConfig = Path.Combine(_previousAssets, "Core", "config.json");
+        if (File.Exists(frameworkConfig))
+        {
+            Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Core"));
+            File.Copy(frameworkConfig, Path.Combine(AssetsDirectory, "Core", "config.json"), overwrite: true);
+        }
         AppInfo.PackagedAssetsPath = AssetsDirectory;
         if (configuration != null) File.WriteAllBytes(ConfigurationPath, configuration);
     }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Vantrel.HyperCasual;
 
-/// <summary>Android helpers of the kit: the Huawei-services test and analytics bundles.</summary>
+/// <summary>Android helpers of the kit: the Huawei-services test, the storefront and analytics bundles.</summary>
 public static class AndroidUtils
 {
     public const string NativeUtilsClass = "com.kor.vendraandroidnative.Utils";
@@ -22,6 +22,10 @@ public static class AndroidUtils
         _hmsOnly ??= AskNativeUtils() || string.Equals(KTSDK.GetLocalParameter(ForceHmsKey).ToLowerInvariant(), "true", StringComparison.Ordinal);
         return _hmsOnly.Value;
     }
+
+    /// <summary>The Huawei storefront when the app's package identifier ends with ".huawei", else Google's.</summary>
+    public static Storefront GetCurrentStorefront() =>
+        AppInfo.Identifier.EndsWith(".huawei", StringComparison.Ordinal) ? Storefront.HuaweiAppGallery : Storefront.GooglePlayStore;
 
     private static bool AskNativeUtils()
     {
