@@ -42,6 +42,7 @@ public static class GameSetup
         PrivacyPlugin.Register();
         Device.WebView.WebViewAdPlugin.Register();
         Device.AudienceNetwork.SimulatedAdSettings.Register();
+        Device.HuaweiAds.SimulatedHuaweiAds.Register();
     }
 
     public static void DefinePhysicsLayers()
