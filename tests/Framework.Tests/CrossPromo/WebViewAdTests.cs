@@ -146,6 +146,7 @@ public sealed class WebViewAdTests
     public void An_interstitial_destroyed_before_its_hidden_report_stays_registered_until_the_report()
     {
         using CrossPromoWorld world = World("Interstitial");
+        Device.Ads.ViewerSettings.DefaultMode = Device.Ads.ViewerMode.User; // this test is the viewer
         world.Pump(() => world.Service.IsAdAvailable(AdUnit.Interstitial));
         var ad = Assert.IsType<Interstitial>(world.Service.GetAd(AdUnit.Interstitial));
         int hidden = 0, clicked = 0;
