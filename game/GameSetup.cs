@@ -41,6 +41,7 @@ public static class GameSetup
         FirebasePlugin.Register();
         PrivacyPlugin.Register();
         Device.AudienceNetwork.SimulatedAdSettings.Register();
+        Device.HuaweiAds.SimulatedHuaweiAds.Register();
     }
 
     public static void DefinePhysicsLayers()

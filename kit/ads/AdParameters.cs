@@ -5,3 +5,4 @@ internal static class AdParameters
 {
     public static string Get(string key) => KTSDK.GetParameter(key);
 }
+

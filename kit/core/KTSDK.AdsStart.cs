@@ -138,15 +138,10 @@ public sealed partial class KTSDK
 
     private IAdsProvider CreateMoPubProvider() => CreateChild<MoPubProvider>(MoPubProvider.ObjectName);
 
-    // The IronSource and Huawei SDKs are not part of this build yet: each is a provider that says so.
+    private IAdsProvider CreateIronSourceProvider() => CreateChild<IronSourceProvider>(IronSourceProvider.ObjectName);
 
-    private IAdsProvider CreateIronSourceProvider()
-    {
-        _ = new SceneObject("IronSourceProvider", Transform);
-        return new UnbuiltAdsProvider("IronSource");
-    }
-
-    private static IAdsProvider CreateHuaweiProvider() => new UnbuiltAdsProvider("Huawei");
+    private static IAdsProvider CreateHuaweiProvider() =>
+        new HuaweiAdsService(HuaweiAdsService.STARTING_INTERSTITIAL_LOAD_DELAY, HuaweiAdsService.STARTING_VIDEO_LOAD_DELAY);
 
     private void SetAdEvents(IAdsProvider provider)
     {

@@ -29,6 +29,9 @@ public sealed class AdUnitSettings
 
     public string Currency { get; set; } = "USD";
 
+    /// <summary>Placements that have reached their cap (SDKs that cap placements answer them as not ready).</summary>
+    public List<string> CappedPlacements { get; set; } = [];
+
     /// <summary>The networks that may fill this unit; the first one's weight when there is only one.</summary>
     public List<AdSourceSettings> Networks { get; set; } = [new()];
 

@@ -32,6 +32,9 @@ public sealed class SimulatedFullScreenAd
     public AdUnitState State { get; private set; }
     public bool IsReady => State == AdUnitState.Ready;
 
+    /// <summary>The network withholds the reward of the video on screen even if it is watched to the end.</summary>
+    public bool RewardWithheld { get; private set; }
+
     /// <summary>The overlay of the ad on screen, if any.</summary>
     public FullScreenAdOverlay? Overlay { get; private set; }
 
@@ -140,6 +143,7 @@ public sealed class SimulatedFullScreenAd
         FullScreenAdOverlay overlay = FullScreenAdOverlay.Open(Format, _inventory.PickCreative(), _inventory.For(Format), _inventory.Viewer);
         Overlay = overlay;
         bool withheld = Format == AdFormat.Rewarded && _inventory.DecideRewardWithheld();
+        RewardWithheld = withheld;
         overlay.Clicked += () => AdTimers.After(0f, () => Clicked?.Invoke());
         overlay.VideoCompleted += () =>
         {

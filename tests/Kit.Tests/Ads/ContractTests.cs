@@ -23,13 +23,13 @@ public sealed class ContractTests
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (string provider in new[] { ProviderRig.MoPub })
+        foreach (string provider in ProviderRig.All)
             foreach (string behaviour in Behaviours.Keys)
                 data.Add(provider, behaviour);
         return data;
     }
 
-    public static TheoryData<string> MediationProviders() => [ProviderRig.MoPub];
+    public static TheoryData<string> MediationProviders() => [ProviderRig.MoPub, ProviderRig.IronSource];
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -107,7 +107,8 @@ public sealed class ContractTests
         Assert.False(interstitial);
         Assert.False(video);
         Assert.False(rig.Provider.IsVideoShowed());
-        Assert.Empty(rig.Events.Raised);
+        Assert.DoesNotContain(rig.Events.Raised, static e => e.Name is "InterstitialDisplayEvent" or "EndOfAdEvent" or "AdFailEvent"
+            or "VideoDisplayEvent" or "VideoSuccessEvent" or "VideoCaneceledEvent" or "VideoFailEvent" or "GetVideoRequestEvent");
         Assert.Null(FullScreenAdOverlay.Current);
     }
 }

@@ -102,15 +102,13 @@ public sealed class StartupTests
         Assert.InRange(after, min, max);
         KitSnapshot state = world.State;
         Assert.Equal(provider, state.Provider);
-        // Of the three mediation SDKs only MoPub's is in this build so far.
-        bool built = provider == "MoPub";
-        Assert.Equal(built, state.ProviderBuilt);
-        Assert.Equal(built ? "initialized" : "not built", state.ProviderState);
+        Assert.True(state.ProviderBuilt);
+        Assert.Equal("initialized", state.ProviderState);
         Assert.Equal(attribution, state.Attribution);
         Assert.Equal(mediation, AppsFlyerSdk.AdditionalData["mediation"]);
         Assert.Equal("started", state.AdsStage);
         Assert.NotNull(state.AdsInitializedAt);
-        Assert.Equal(!built, world.Log.Lines.Any(l => l.Contains($"Ads provider {provider} is not built", StringComparison.Ordinal)));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains($"Ads provider {provider} is not built", StringComparison.Ordinal));
         bool hms = profile.HuaweiOnly;
         Assert.Equal(hms ? [] : new object?[] { consent == ConsentStatus.Granted }, world.Calls("setConsent").Select(static c => c.Arguments[0]));
         // Devices with Huawei services only never reach the remote-configuration plug-in.
@@ -178,7 +176,7 @@ public sealed class StartupTests
         Assert.Contains("lacks the required key", line, StringComparison.Ordinal);
         KitSnapshot state = world.State;
         Assert.Equal("IronSource", state.Provider);
-        Assert.Equal(providerChosen ? "not built" : "missing configuration", state.ProviderState);
+        Assert.Equal(providerChosen ? "initialized" : "missing configuration", state.ProviderState);
         if (key.StartsWith("AppsFlyer", StringComparison.Ordinal))
         {
             Assert.Equal("failed", state.Attribution);
