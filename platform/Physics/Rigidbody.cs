@@ -298,6 +298,14 @@ public sealed class Rigidbody : Component
         _force = _torque = _impulse = _angularImpulse = _velocityChange = _angularVelocityChange = Vector3.Zero;
     }
 
+    /// <summary>Drops forces and velocity changes not yet applied (they are what made the body leave the numbers).</summary>
+    internal void ClearPending()
+    {
+        _hasPending = false;
+        _force = _torque = _impulse = _angularImpulse = _velocityChange = _angularVelocityChange = Vector3.Zero;
+        _pendingVelocity = _pendingAngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>The world inverse inertia applied to a world vector.</summary>
     internal Vector3 WorldInverseInertia(Vector3 world)
     {
