@@ -18,6 +18,7 @@ internal static class AppBoot
     {
         QuitRequested = false;
         AppInfo.QuitRequested += static () => QuitRequested = true;
+        Backend.EmbeddedBackend.Start(options.Backend);
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
         // The framework's services (logger configuration, consent, assets, ...) start with the app.
@@ -32,5 +33,6 @@ internal static class AppBoot
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
+        if (options.Ad != null) Hosting.AdPreview.Begin(options.Ad);
     }
 }

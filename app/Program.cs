@@ -15,6 +15,8 @@ internal static class Program
     /// <summary>A level that runs by itself ends long before this (about five minutes of play).</summary>
     public const int MaxSelfRunningFrames = 60 * 60 * 5;
 
+    private static DataDirectoryLock? _dataDirectoryLock;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -38,6 +40,13 @@ internal static class Program
             Console.Error.WriteLine("error: --screenshot and --window-shot need the window; leave out --headless.");
             return 2;
         }
+        string? problem = (options.Headless ? null : Preflight.NoDisplay())
+            ?? (options.RecordPath != null ? Preflight.UnwritableRecord(options.RecordPath) : null);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return 1;
+        }
 
         try
         {
@@ -57,9 +66,14 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        if (code == 0 && LevelRun.RecordFailed) code = 1;
+        // The kit's state is read while its services still run.
+        Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
-        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless));
+        Backend.EmbeddedBackend.Stop();
+        _dataDirectoryLock?.Dispose();
+        if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;
     }
 
@@ -67,6 +81,8 @@ internal static class Program
     {
         EngineRuntime.Reset();
         AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        // Two runs on one directory would overwrite each other's progress; the second one stops here.
+        _dataDirectoryLock = DataDirectoryLock.Acquire(AppInfo.PersistentDataPath);
         Preferences.Open(AppInfo.PersistentDataPath);
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
@@ -74,7 +90,10 @@ internal static class Program
         // (a device profile with its own "privacy" section decides otherwise).
         bool scripted = options.Headless || options.Level != null || options.Scene != null || options.StartsByItself;
         if (scripted && !profile.Sections.ContainsKey(Device.Privacy.PrivacySettings.SectionName))
-            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f });
+            profile.SetSection(Device.Privacy.PrivacySettings.SectionName, new Device.Privacy.PrivacySettings { PopupAnswer = Device.Privacy.PopupAnswer.Accept, AcceptDelay = 0f },
+                Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
+        // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
+        Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
         profile.Apply();
         // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();
@@ -108,15 +127,19 @@ internal static class Program
             return 1;
         }
         using (window)
+        using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
         {
+            Engine.Audio.AudioOut.Backend = audio;
             while (!window.ShouldClose && !AppBoot.QuitRequested)
             {
                 WindowHost.ApplyTargetFrameRate(options.Unpaced);
                 window.PollInput(EngineRuntime.InputFeed);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
                 float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
                 if (stats.Frames == 0) dt = 1f / 60f;
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 EngineRuntime.Frame(dt, dt);
+                audio?.Update();
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
                 window.Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
@@ -130,6 +153,7 @@ internal static class Program
                 window.SaveScreenshot(options.ScreenshotPath);
                 Console.Error.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
             }
+            Engine.Audio.AudioOut.Backend = null;
         }
         return 0;
     }

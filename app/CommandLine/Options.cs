@@ -21,7 +21,11 @@ internal sealed class Options
     public bool FreeCamera { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
+    public string? Ad { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
+    public string? Backend { get; private set; }
 
     /// <summary>The run starts without a touch, so a headless run can go on until the level ends.</summary>
     public bool StartsByItself => Autoplay || AutoStart || ReplayPath != null;
@@ -47,6 +51,10 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --ad KIND           show an ad through the kit's ads provider once one is ready:
+                              interstitial, rewarded or banner
+          --backend URL|off   send impressions to the backend at URL, or start none (default: the game
+                              runs the publisher's backend itself on a free loopback port)
           --help              show this text
         """;
 
@@ -92,13 +100,46 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--ad":
+                    string ad = Value();
+                    if (!Hosting.AdPreview.Kinds.Contains(ad))
+                        throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
+                    o.Ad = ad;
+                    break;
+                case "--backend":
+                    string backend = Value();
+                    if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))
+                        throw new UsageException($"--backend needs an http or https address, or \"off\", not \"{backend}\".");
+                    o.Backend = backend;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".");
             }
         }
         if (o.WindowShotPath != null && o.Frames == null) throw new UsageException("--window-shot needs --frames, to know which frame is the last.");
         if (o.Autoplay && o.ReplayPath != null) throw new UsageException("--autoplay and --replay cannot be used together.");
-        if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) throw new UsageException($"--replay: no file {Path.GetFullPath(o.ReplayPath)}.");
+        if (o.Level != null && o.Scene != null)
+            throw new UsageException("--level and --scene cannot be used together: --level plays that level's scene, --scene opens a scene by its build index.");
+        if (o.ReplayPath != null) CheckTimeline(o.ReplayPath);
         return o;
+    }
+
+    // A replay that cannot be read is a mistake on the command line, found before anything starts.
+    private static void CheckTimeline(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full)) throw new UsageException($"--replay: no file {full}.");
+        try
+        {
+            LevelFiles.ParseTimeline(File.ReadAllText(full), full);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new UsageException($"--replay: not an input timeline: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--replay: {full} cannot be read: {e.Message}");
+        }
     }
 }

@@ -76,7 +76,7 @@ internal sealed class RunStatistics
 
     private static int GcCount() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
-    public string ToJson(bool windowed)
+    public string ToJson(bool windowed, Vantrel.HyperCasual.KitSnapshot? kit = null)
     {
         double wallMs = _wallAtLastFrame;
         int measured = Frames - _framesAtWarmUp;
@@ -130,6 +130,11 @@ internal sealed class RunStatistics
                     case double d: w.WriteNumber(kv.Key, d); break;
                     default: w.WriteString(kv.Key, kv.Value.ToString()); break;
                 }
+            }
+            if (kit != null)
+            {
+                w.WritePropertyName("kit");
+                kit.WriteJson(w);
             }
             w.WriteEndObject();
         }

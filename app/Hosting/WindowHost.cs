@@ -29,6 +29,9 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
+        int monitor = Raylib.GetCurrentMonitor();
+        (int w, int h) = WindowFit.Size(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Engine.Screen.Width, Engine.Screen.Height);
+        if (w != Engine.Screen.Width || h != Engine.Screen.Height) Raylib.SetWindowSize(w, h);
         _scene = new SceneRenderer(_textures);
         _interface = new InterfaceRenderer(_textures, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
         Screenshots.Backend = this;
@@ -46,26 +49,31 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
     /// <summary>Paces the loop at the game's frame rate (60 by default), or not at all when <paramref name="unpaced"/>.</summary>
     public static void ApplyTargetFrameRate(bool unpaced) => Raylib.SetTargetFPS(unpaced ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60);
 
+    private bool _hadFocus;
+
     /// <summary>Reads the mouse and keyboard into the engine's input feed (pointer in logical pixels, Y up).</summary>
     public void PollInput(InputFeed feed)
     {
         UpdateLetterbox();
-        Vector2 m = Raylib.GetMousePosition();
-        Vector2 logical = (m - _offset) / _scale;
-        feed.PointerPosition = new Vector2(logical.X, Engine.Screen.Height - logical.Y);
+        feed.PointerPosition = new Letterbox(_scale, _offset, new Vector2(Engine.Screen.Width, Engine.Screen.Height)).ToLogical(Raylib.GetMousePosition());
         feed.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         feed.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         feed.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         feed.ScrollDelta += Raylib.GetMouseWheelMove();
         foreach (var (window, engine) in KeyMap.Pairs) feed.SetKey(engine, Raylib.IsKeyDown(window));
-        EngineRuntime.SetPaused(Raylib.IsWindowMinimized());
+        // A phone app goes to the background when another app takes the screen; on the desktop that is a
+        // minimised window or one that lost the focus. A window that never had the focus (a virtual display
+        // without a window manager) is not counted as in the background.
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        EngineRuntime.SetPaused(Raylib.IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     private void UpdateLetterbox()
     {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scale = MathF.Min(w / Engine.Screen.Width, h / Engine.Screen.Height);
-        _offset = new Vector2((w - Engine.Screen.Width * _scale) / 2f, (h - Engine.Screen.Height * _scale) / 2f);
+        Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Engine.Screen.Width, Engine.Screen.Height);
+        _scale = box.Scale;
+        _offset = box.Offset;
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ namespace Bench.Logging;
 
 /// <summary>
 /// The framework logger's cost for a message no output accepts (against a disabled Microsoft.Extensions.Logging
-/// logger) and for an accepted message to an output that discards it.
+/// logger), for one a category rule rejects (the caller's categories are looked up), and for an accepted message
+/// to an output that discards it.
 /// </summary>
 [MemoryDiagnoser]
 public class LoggerBenchmarks
@@ -29,6 +30,8 @@ public class LoggerBenchmarks
         Log.Info("creates the logger with the shipped configuration");
         if (LoggerConfiguratorOutputLoader.LoggerOutputConfig is { } node) Log.RemoveConfig(node);
         Log.AddConfig(new ErrorsOnlyConfig());
+        Log.AddConfig(new SilencedHereConfig());
+        Log.AutogenerateCategories = true;
         _factory = LoggerFactory.Create(b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning).AddProvider(NullLoggerProvider.Instance));
         _disabled = _factory.CreateLogger("Bench");
     }
@@ -53,6 +56,12 @@ public class LoggerBenchmarks
     public void RejectedLogInfoFormat() => Log.InfoFormat("message {0}", Argument);
 
     [Benchmark]
+    public void RejectedByCategoryLogWarning() => Log.Warning("message");
+
+    [Benchmark]
+    public void RejectedByCategoryLogWarningFormat() => Log.WarningFormat("message {0}", Argument);
+
+    [Benchmark]
     public void AcceptedLogErrorToNullOutput() => Log.Error("message");
 
     [Benchmark]
@@ -67,6 +76,18 @@ public class LoggerBenchmarks
         public Type? OutputProviderType => typeof(NullOutput);
 
         public bool DisableBuiltInOutput => true;
+    }
+
+    // Warnings pass its severity filter and meet a rule that silences this class: the caller is looked up.
+    private sealed class SilencedHereConfig : ILoggerOutputConfig
+    {
+        public List<CategoryConfig>? Categories { get; } = [new CategoryConfig(typeof(LoggerBenchmarks).FullName!, Severity.None)];
+
+        public Severity TypeFilter => Severity.Warning;
+
+        public Type? OutputProviderType => typeof(NullOutput);
+
+        public bool DisableBuiltInOutput => false;
     }
 
     public sealed class NullOutput : ILoggerOutput

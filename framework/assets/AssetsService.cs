@@ -22,6 +22,7 @@ public sealed class AssetsService : CoreService, IAssetsService
         if (!Core.Config.ContainsPropertyTreeKey(AssetsConfigNode.ConfigKey))
             Log.ErrorFormat("'{0}' is not set up. This is required for {1} to work.", nameof(AssetsConfigNode), nameof(AssetsService));
         configNode = Core.Config.GetDeserializedPropertyTree<AssetsConfig>(AssetsConfigNode.ConfigKey);
+        AssetsResourcesLoader.Limits = AssetsLimits.From(configNode);
         defaultVariants.Clear();
         SweepCache();
     }
@@ -36,6 +37,7 @@ public sealed class AssetsService : CoreService, IAssetsService
                 if (variant.DownloadRequest is { State: AssetRequestState.Downloading } request) request.CancelDownload();
         }
         configNode = new AssetsConfig();
+        AssetsResourcesLoader.Limits = AssetsLimits.Default;
     }
 
     public void AddDefaultVariant(string variantIdentifier)
@@ -98,6 +100,7 @@ public sealed class AssetsService : CoreService, IAssetsService
         string? cached = Cache.GetCachedFilePathForUrl(url, resourceVersion, out bool upToDate);
         if (upToDate && cached != null)
         {
+            Cache.MarkUsed(cached);
             progressChangedTo?.Invoke(1f);
             succeeded?.Invoke(AssetFileDownloadRequest.CreateFinished(url, cached, resourceVersion, true));
             return;
@@ -263,6 +266,7 @@ public sealed class AssetsService : CoreService, IAssetsService
         if (upToDate && cached != null)
         {
             string full = CachePaths.ToFullPath(cached);
+            Cache.MarkUsed(cached);
             Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, full);
             AssetsResourcesLoader.LoadResourceFromFile(request, full);
             return;
@@ -402,12 +406,23 @@ public sealed class AssetsService : CoreService, IAssetsService
             Cache.RemoveIncompleteEntries(AssetsUtility.ResourcesRelativePath);
             Cache.RemoveIncompleteEntries(AssetsUtility.TemporaryFilesRelativePath);
             List<string> files = Cache.GetFilesInDirectory(AssetsUtility.ResourcesRelativePath);
+            var configured = new List<Selection>();
             foreach (AssetsResource resource in configNode.resources)
             {
                 if (resource.HasVariants)
-                    foreach (AssetsResourceVariant variant in resource.variants) files.Remove(AssetsUtility.GetVariantCachePath(resource, variant));
+                    foreach (AssetsResourceVariant variant in resource.variants) configured.Add(new Selection(resource, variant, AssetsUtility.GetVariantCachePath(resource, variant)));
                 else
-                    files.Remove(AssetsUtility.GetVariantCachePath(resource, resource.defaultVariant));
+                    configured.Add(new Selection(resource, resource.defaultVariant, AssetsUtility.GetVariantCachePath(resource, resource.defaultVariant)));
+            }
+            foreach (Selection s in configured) files.Remove(s.Path);
+            // A file at a variant's former location (what an older install left) belongs to that variant: it is
+            // moved to the variant's path now, where the load would have moved it, instead of being swept away.
+            foreach (Selection s in configured)
+            {
+                if (string.IsNullOrEmpty(s.Variant.serverRelativePath)) continue;
+                string former = AssetsUtility.GetFilePathInCache(s.Variant.serverRelativePath);
+                if (files.Contains(former) && !Cache.IsCachedVersionUpToDate(s.Path, s.Variant.requiredVersion) && MoveFromFormerLocation(s))
+                    files.Remove(former);
             }
             foreach (string path in files)
             {
@@ -417,7 +432,7 @@ public sealed class AssetsService : CoreService, IAssetsService
             DateTime now = DateTime.UtcNow;
             foreach (string path in Cache.GetFilesInDirectory(AssetsUtility.TemporaryFilesRelativePath))
             {
-                if (now - Cache.GetLastAccessTimeToFile(path) <= configNode.TemporaryResourcesRetention) continue;
+                if (now - Cache.GetLastUsedTime(path) <= configNode.TemporaryResourcesRetention) continue;
                 Log.InfoFormat("Removed unused assets temporary file from the cache: {0}", path);
                 Cache.DeleteFile(path, false);
             }

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Reflection;
 using Engine;
+using Quorvin.Assets;
+using Quorvin.Data;
 using Quorvin.FilteredLoggerConfigurator;
 using Quorvin.Initialization;
+using Quorvin.Localization;
 using Quorvin.Utility;
 
 namespace Quorvin;
@@ -19,6 +22,7 @@ public static class Core
     private static List<ICoreService> plan = [];
     private static int next;
     private static bool failed;
+    private static bool anyFailed;
     private static Action<bool>? startCallback;
 
     static Core() => EngineRuntime.RegisterReset(Reset);
@@ -43,6 +47,14 @@ public static class Core
     public static IEngineHost? EngineHost => GetService<IEngineHost>();
 
     public static ILoggerConfiguratorService? LoggerConfigurator => GetService<ILoggerConfiguratorService>();
+
+    public static IAssetsService? Assets => GetService<IAssetsService>();
+
+    /// <summary>The data module, when one is installed (this build has none of its own).</summary>
+    public static IDataService? Data => GetService<IDataService>();
+
+    /// <summary>The localisation service, when one is installed (this build has none of its own).</summary>
+    public static ILocalizationService? Localization => GetService<ILocalizationService>();
 
     /// <summary>The started services in start order.</summary>
     public static IReadOnlyList<ICoreService> Services => started;
@@ -71,6 +83,7 @@ public static class Core
         }
         IsInitializing = true;
         failed = false;
+        anyFailed = false;
         startCallback = callback;
         ThreadUtility.SetMainThreadId();
         Engine.Application.CacheRuntimeValues();
@@ -78,6 +91,7 @@ public static class Core
         try
         {
             ConfigTools.LoadConfig();
+            ConfigTools.BeginStart();
         }
         catch (InvalidDataException)
         {
@@ -152,6 +166,7 @@ public static class Core
             Register(service);
             return;
         }
+        anyFailed = true;
         if (ServicePlan.FailsCoreOnFailure(service.GetType()))
         {
             Log.ErrorFormat("Service '{0}' failed to initialize; the framework cannot start.", service.GetType().FullName);
@@ -176,6 +191,7 @@ public static class Core
         IsInitialized = success;
         Action<bool>? callback = startCallback;
         startCallback = null;
+        if (success && !anyFailed) ConfigTools.StartSucceeded();
         if (success) InitializationSucceeded?.Invoke();
         else InitializationFailed?.Invoke();
         callback?.Invoke(success);
@@ -266,6 +282,7 @@ public static class Core
         plan = [];
         next = 0;
         failed = false;
+        anyFailed = false;
         startCallback = null;
         IsInitialized = IsInitializing = IsShuttingDown = IsDeinitializing = false;
         WillInitialize = InitializationSucceeded = InitializationFailed = WillDeinitialize = Deinitialized = null;

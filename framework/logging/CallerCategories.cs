@@ -6,24 +6,39 @@ namespace Quorvin.FilteredLogger;
 
 /// <summary>
 /// Derives the category paths of the code that called the logger: "N", "N.T", "N.T.M" for method M of class T
-/// in namespace N. The paths are built once per calling method and cached.
+/// in namespace N. The class comes from the file and line the compiler recorded at the call, mapped once to the
+/// type declared there; the paths are cached per call site.
 /// </summary>
 internal static class CallerCategories
 {
-    private static readonly ConcurrentDictionary<MethodBase, string[]> Cache = new();
+    private static readonly ConcurrentDictionary<LogCallSite, string[]> BySite = new();
+    private static readonly ConcurrentDictionary<MethodBase, string[]> ByMethod = new();
 
-    /// <summary>The caller's categories, or null when no frame outside the skipped classes is known.</summary>
-    public static string[]? Derive(string logClassName, string loggerClassName)
+    /// <summary>The caller's categories, or null when the caller cannot be told.</summary>
+    public static string[]? Derive(in LogCallSite site, string logClassName, string loggerClassName)
     {
-        var trace = new StackTrace(1, false);
+        if (site.IsKnown)
+        {
+            if (BySite.TryGetValue(site, out string[]? known)) return known;
+            if (CallerTypes.TryFind(site.File, site.Line, out CallerTypes.Declaration type))
+                return BySite.GetOrAdd(site, ForPath(type.Namespace, type.Name, site.Member, isGeneric: false));
+        }
+        // Code built without the declaration table (or called with no caller information) falls back to the
+        // stack, which the JIT's inlining can hide.
+        return FromStack(logClassName, loggerClassName);
+    }
+
+    private static string[]? FromStack(string logClassName, string loggerClassName)
+    {
+        var trace = new StackTrace(2, false);
         for (int i = 0; i < trace.FrameCount; i++)
         {
             MethodBase? method = trace.GetFrame(i)?.GetMethod();
             Type? type = method?.DeclaringType;
             if (method == null || type == null) continue;
             string? qualified = type.FullName;
-            if (qualified == logClassName || qualified == loggerClassName) continue;
-            return Cache.GetOrAdd(method, static m => Build(m));
+            if (qualified == logClassName || qualified == loggerClassName || type == typeof(CallerCategories)) continue;
+            return ByMethod.GetOrAdd(method, static m => Build(m));
         }
         return null;
     }
@@ -48,7 +63,10 @@ internal static class CallerCategories
         return end > 1 ? generatedName[1..end] : fallback;
     }
 
-    /// <summary>The category entries of method <paramref name="method"/> of class <paramref name="typeName"/>.</summary>
+    /// <summary>
+    /// The category entries of method <paramref name="method"/> of class <paramref name="typeName"/>; a runtime
+    /// generic name (<paramref name="isGeneric"/>) loses its arity marker.
+    /// </summary>
     internal static string[] ForPath(string? ns, string typeName, string method, bool isGeneric)
     {
         if (isGeneric && typeName.Length > 2) typeName = typeName[..^2];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Quorvin.FilteredLogger;
@@ -139,11 +140,17 @@ public sealed class Logger
         return parts;
     }
 
-    public bool CanDisplayLog(uint priority, Severity severity, ref IReadOnlyList<string>? categories) =>
-        Passes(DefaultOutputConfiguration, priority, severity, ref categories);
+    public bool CanDisplayLog(uint priority, Severity severity, ref IReadOnlyList<string>? categories, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        CanDisplayLog(priority, severity, ref categories, new LogCallSite(callerMember, callerFile, callerLine));
+
+    internal bool CanDisplayLog(uint priority, Severity severity, ref IReadOnlyList<string>? categories, in LogCallSite site) =>
+        Passes(DefaultOutputConfiguration, priority, severity, ref categories, site);
 
     /// <summary>The filter of the record loaded for <paramref name="outputConfig"/>; a configuration not loaded passes everything.</summary>
-    public bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity, ref IReadOnlyList<string>? categories)
+    public bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity, ref IReadOnlyList<string>? categories, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        CanDisplayLog(outputConfig, priority, severity, ref categories, new LogCallSite(callerMember, callerFile, callerLine));
+
+    internal bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity, ref IReadOnlyList<string>? categories, in LogCallSite site)
     {
         OutputConfiguration? record = null;
         foreach (OutputConfiguration r in outputConfigurations)
@@ -152,10 +159,10 @@ public sealed class Logger
             record = r;
             break;
         }
-        return Passes(record, priority, severity, ref categories);
+        return Passes(record, priority, severity, ref categories, site);
     }
 
-    private bool Passes(OutputConfiguration? record, uint priority, Severity severity, ref IReadOnlyList<string>? categories)
+    private bool Passes(OutputConfiguration? record, uint priority, Severity severity, ref IReadOnlyList<string>? categories, in LogCallSite site)
     {
         if (record == null) return true;
         if ((severity & record.config.TypeFilter) == 0) return false;
@@ -164,7 +171,7 @@ public sealed class Logger
         if (categories == null)
         {
             if (!AutogenerateCategories) return true;
-            categories = CallerCategories.Derive(logClassName, loggerClassName);
+            categories = CallerCategories.Derive(site, logClassName, loggerClassName);
             if (categories == null) return true;
         }
         if (categories.Count == 0) return true;
@@ -179,62 +186,69 @@ public sealed class Logger
         return true;
     }
 
-    public void Log(object message, uint priority, Severity severity)
+    /// <summary>Whether some loaded output's severity filter takes <paramref name="severity"/>: the cheap first test.</summary>
+    internal bool AnyOutputTakes(Severity severity)
     {
-        IReadOnlyList<string>? categories = null;
         foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(message, priority, severity);
+            if ((severity & r.config.TypeFilter) != 0) return true;
+        return false;
     }
 
-    public void Log(object message, uint priority, Severity severity, SceneObject? context)
+    // The operations below take the caller's member, file and line from the compiler (the front passes its own
+    // caller's), so category rules see the code that logged even where the JIT inlined it.
+    public void Log(object message, uint priority, Severity severity, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Log(message, priority, severity, null, new LogCallSite(callerMember, callerFile, callerLine));
+
+    public void Log(object message, uint priority, Severity severity, SceneObject? context, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Log(message, priority, severity, context, new LogCallSite(callerMember, callerFile, callerLine));
+
+    public void Log(Func<string> builder, uint priority, Severity severity, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Log(builder, priority, severity, null, new LogCallSite(callerMember, callerFile, callerLine));
+
+    public void Log(Func<string> builder, uint priority, Severity severity, SceneObject? context, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Log(builder, priority, severity, context, new LogCallSite(callerMember, callerFile, callerLine));
+
+    public void LogFormat(in MessageArgs messageArgs, uint priority, Severity severity, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        LogFormat(messageArgs, priority, severity, null, new LogCallSite(callerMember, callerFile, callerLine));
+
+    public void LogFormat(in MessageArgs messageArgs, uint priority, Severity severity, SceneObject? context, CallerInfo _ = default, [CallerMemberName] string callerMember = "", [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        LogFormat(messageArgs, priority, severity, context, new LogCallSite(callerMember, callerFile, callerLine));
+
+    /// <summary>Dispatch of one message; a context that is absent or destroyed gives the form without context.</summary>
+    internal void Log(object message, uint priority, Severity severity, SceneObject? context, in LogCallSite site)
     {
-        if (context is not { IsAlive: true })
+        bool withContext = context is { IsAlive: true };
+        IReadOnlyList<string>? categories = null;
+        foreach (OutputConfiguration r in outputConfigurations)
         {
-            Log(message, priority, severity);
-            return;
+            if (!Passes(r, priority, severity, ref categories, site)) continue;
+            if (withContext) r.output.Log(message, priority, severity, context);
+            else r.output.Log(message, priority, severity);
         }
-        IReadOnlyList<string>? categories = null;
-        foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(message, priority, severity, context);
     }
 
-    public void Log(Func<string> builder, uint priority, Severity severity)
+    internal void Log(Func<string> builder, uint priority, Severity severity, SceneObject? context, in LogCallSite site)
     {
         ArgumentNullException.ThrowIfNull(builder);
+        bool withContext = context is { IsAlive: true };
         IReadOnlyList<string>? categories = null;
         foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(builder(), priority, severity);
-    }
-
-    public void Log(Func<string> builder, uint priority, Severity severity, SceneObject? context)
-    {
-        ArgumentNullException.ThrowIfNull(builder);
-        if (context is not { IsAlive: true })
         {
-            Log(builder, priority, severity);
-            return;
+            if (!Passes(r, priority, severity, ref categories, site)) continue;
+            if (withContext) r.output.Log(builder(), priority, severity, context);
+            else r.output.Log(builder(), priority, severity);
         }
-        IReadOnlyList<string>? categories = null;
-        foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(builder(), priority, severity, context);
     }
 
-    public void LogFormat(in MessageArgs messageArgs, uint priority, Severity severity)
+    internal void LogFormat(in MessageArgs messageArgs, uint priority, Severity severity, SceneObject? context, in LogCallSite site)
     {
+        bool withContext = context is { IsAlive: true };
         IReadOnlyList<string>? categories = null;
         foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(messageArgs.GetMessage(), priority, severity);
-    }
-
-    public void LogFormat(in MessageArgs messageArgs, uint priority, Severity severity, SceneObject? context)
-    {
-        if (context is not { IsAlive: true })
         {
-            LogFormat(messageArgs, priority, severity);
-            return;
+            if (!Passes(r, priority, severity, ref categories, site)) continue;
+            if (withContext) r.output.Log(messageArgs.GetMessage(), priority, severity, context);
+            else r.output.Log(messageArgs.GetMessage(), priority, severity);
         }
-        IReadOnlyList<string>? categories = null;
-        foreach (OutputConfiguration r in outputConfigurations)
-            if (Passes(r, priority, severity, ref categories)) r.output.Log(messageArgs.GetMessage(), priority, severity, context);
     }
 }

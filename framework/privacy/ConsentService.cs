@@ -80,7 +80,7 @@ public sealed class ConsentService : CoreService, IConsentService
         if (unsupported != ConsentType.None)
         {
             Log.ErrorFormat("{0} {1} unable to ask for consent of type '{2}'. Supported consent types are '{3}'. Configure consent views for missing types in '{4}'.",
-                ServiceName, AskMethod, unsupported, supportedConsentTypes, nameof(ConsentConfigNode));
+                [ServiceName, AskMethod, unsupported, supportedConsentTypes, nameof(ConsentConfigNode)]);
             return ConsentViewResult.FromError("Unable to ask for consent. Unsupported consent type.");
         }
         ConsentStatusController? controller = consentStatusController;
@@ -92,14 +92,14 @@ public sealed class ConsentService : CoreService, IConsentService
         {
             if ((info.consentType & consentType) == 0) continue;
             string viewName = info.consentViewType.Name;
-            Log.InfoFormat("{0} {1} for type {2} using view {3}.", ServiceName, AskMethod, info.consentType, viewName);
+            Log.InfoFormat("{0} {1} for type {2} using view {3}.", [ServiceName, AskMethod, info.consentType, viewName]);
 
             IConsentView view = info.consentViewType.Create();
             ConsentType missing = info.consentType & ~view.SupportedConsentTypes;
             if (missing != ConsentType.None)
             {
                 Log.ErrorFormat("{0} {1} '{2}' does not support consent types '{3}'. Asking for consent type '{4}' failed. Fix configuration in '{5}'.",
-                    ServiceName, AskMethod, viewName, missing, consentType, nameof(ConsentConfigNode));
+                    [ServiceName, AskMethod, viewName, missing, consentType, nameof(ConsentConfigNode)]);
                 return ConsentViewResult.FromError("Configuration error. Invalid consent type for view.");
             }
 
@@ -133,7 +133,7 @@ public sealed class ConsentService : CoreService, IConsentService
             if ((entry.consentType & ~ConsentType.All) != 0)
             {
                 Log.ErrorFormat("{0} consent type '{1}' of view '{2}' is not a consent type. Check '{3}'.",
-                    ServiceName, entry.consentType, entry.consentViewTypeName, nameof(ConsentConfigNode));
+                    [ServiceName, entry.consentType, entry.consentViewTypeName, nameof(ConsentConfigNode)]);
                 continue;
             }
             ConsentViewInfo? info = FindOrCreateInfo(byName, entry.consentViewTypeName, inOrder);
@@ -222,7 +222,7 @@ public sealed class ConsentService : CoreService, IConsentService
             if (!remembered.TryGetValue(state.ConsentType, out ConsentStatus old) || !Enum.IsDefined(state.ConsentStatus)) continue;
             if (old == state.ConsentStatus) continue;
             Log.InfoFormat("{0} {1} consent type '{2}' status changed from '{3}' to '{4}'.",
-                ServiceName, "ApplyConsentStatusChange", state.ConsentType, old, state.ConsentStatus);
+                [ServiceName, "ApplyConsentStatusChange", state.ConsentType, old, state.ConsentStatus]);
             controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
             remembered[state.ConsentType] = state.ConsentStatus;
             changed = true;

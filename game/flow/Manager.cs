@@ -69,6 +69,7 @@ public sealed class Manager : BaseObject
     public void LevelFailed()
     {
         if (!EndRun(RunOutcome.Failed)) return;
+        GameSounds.Play(GameSounds.Lose);
         Analytics.LevelEvent(level.Value, LevelEventType.Failed);
         levelFailed.SetActive(true);
     }
@@ -82,6 +83,12 @@ public sealed class Manager : BaseObject
         levelCompleted.SetActive(true);
         level.Value = level.Value + 1;
     }
+
+    /// <summary>How many trucks of this scene's race have crossed the finish.</summary>
+    public int Finishers { get; private set; }
+
+    /// <summary>Gives a truck crossing the finish for the first time its place in the race (1 for the first).</summary>
+    public int TakeFinishPlace() => ++Finishers;
 
     private bool EndRun(RunOutcome outcome)
     {

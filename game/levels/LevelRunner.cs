@@ -37,6 +37,17 @@ public sealed class LevelRunner : BaseObject
         }
     }
 
+    /// <summary>"won" or "lost" once the player crossed the finish in a race, else "none".</summary>
+    public string RaceResult
+    {
+        get
+        {
+            int place = player.Current.FinishPlace;
+            if (opponent == null || place == 0) return "none";
+            return place == 1 ? "won" : "lost";
+        }
+    }
+
     protected override void Start()
     {
         _coinsAtStart = Manager.Instance?.coins.Value ?? 0;
@@ -63,6 +74,7 @@ public sealed class LevelRunner : BaseObject
     {
         RunReport.Set("coins", manager.coins.Value - _coinsAtStart);
         RunReport.Set("opponent", OpponentState);
+        RunReport.Set("race", RaceResult);
         WriteRecord();
         RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
     }
@@ -83,6 +95,7 @@ public sealed class LevelRunner : BaseObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LevelRun.RecordFailed = true;
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "The run cannot be recorded into {0}: {1}", path, e.Message));
         }
     }

@@ -27,6 +27,27 @@ public static class FirebaseBinding
         }
     }
 
+    /// <summary>Logs <paramref name="name"/> once per install; the flag is kept even when the event is suppressed.</summary>
+    public static void LogEventOnce(string name)
+    {
+        string key = "event_" + name + "_tracked";
+        if (Preferences.GetInt(key) != 0) return;
+        Preferences.SetInt(key, 1);
+        LogEvent(name);
+    }
+
+    public static void SetConsent(bool consent)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        CallStatic("setConsent", consent);
+    }
+
+    /// <summary>Asks the plug-in for its app instance id; the answer reaches <see cref="FirebaseManager"/>.</summary>
+    public static void RequestAppInstanceId() => CallStatic("getAppInstanceId");
+
+    /// <summary>The app instance id received so far ("" before the answer, and on Huawei-only devices).</summary>
+    public static string GetAppInstanceId() => AndroidUtils.IsHmsOnly() ? string.Empty : FirebaseManager.AppInstanceId;
+
     public static void SetProperty(string name, string value)
     {
         if (AndroidUtils.IsHmsOnly()) return;

@@ -5,22 +5,49 @@ namespace Vantrel.HyperCasual;
 
 /// <summary>
 /// The single entry point of the publisher's kit: one object "KTSDK" that survives scene loads, started once,
-/// holding the local configuration; the analytics pass-throughs of the host game.
+/// holding the local configuration and owning the start-up of everything else in the kit. The other parts of
+/// this class are in the KTSDK.*.cs files.
 /// </summary>
-public sealed class KTSDK : Component
+public sealed partial class KTSDK : Component
 {
     public const string ObjectName = "KTSDK";
 
     private static bool wasDestroyed;
     private static KTSDK? instance;
+    private static bool initializationComplete;
+
+    // Instance state, in the order the kit's start-up introduces it.
+    private bool isPaused;
 
     /// <summary>The local configuration; null when the resource is missing or holds no dictionary.</summary>
     public Dictionary<string, object>? configuration;
+
+    private IAdsProvider? adsProvider;
+    private AppsFlyerProvider? appsFlyer;
+    private AnalyticsTracker? analyticsTracker;
+    private WhitelistMechanism? whitelistMechanism;
+    private DeviceRegionMechanism? deviceRegionMechanism;
+    private bool isFirstSession;
+    private bool noAds;
+    // Android shows no tracking-authorisation prompt, so this gate never closes here.
+    private readonly bool shouldWaitForAttPopup = false;
+    private bool adsInitialized;
+    private bool fConsent;
+    private InterstitialMechanism? interstitialMechanism;
+    private RewardedMechanism? rewardedMechanism;
+    private bool isFbCcpaSet;
+#pragma warning disable CS0169 // Read by review mode, which is still to come.
+    private bool reviewPopupShowed;
+#pragma warning restore CS0169
+    private bool isFbInitStarted;
 
     static KTSDK() => EngineRuntime.RegisterReset(static () =>
     {
         wasDestroyed = false;
         instance = null;
+        initializationComplete = false;
+        ResetStaticEvents();
+        ResetStartupState();
     });
 
     /// <summary>The kit, started on first use; null once its object was destroyed.</summary>
@@ -34,19 +61,25 @@ public sealed class KTSDK : Component
         }
     }
 
+    /// <summary>True once ads initialisation has begun.</summary>
+    public static bool InitializationComplete => initializationComplete;
+
     /// <summary>Starts the kit once; later calls, and calls after its object was destroyed, do nothing.</summary>
     public static void StartKTSDK()
     {
         if (wasDestroyed || instance != null) return;
         var obj = new SceneObject(ObjectName);
-        instance = obj.AddComponent<KTSDK>();
+        KTSDK kit = obj.AddComponent<KTSDK>();
+        instance = kit;
         SceneObject.DontDestroyOnLoad(obj);
-        instance.configuration = LocalConfiguration.Load();
+        kit.configuration = LocalConfiguration.Load();
+        kit.StartUp();
     }
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
+        StopListening();
         wasDestroyed = true;
         instance = null;
     }
@@ -81,5 +114,12 @@ public sealed class KTSDK : Component
     {
         if (Instance == null) return;
         FirebaseBinding.SetProperty(name, value);
+    }
+
+    /// <summary>Logs an "ad_fail" event for a rewarded video the host found missing at <paramref name="placement"/>.</summary>
+    public static void TrackNoRewardedVideo(string placement)
+    {
+        KTSDK? kit = Instance;
+        kit?.analyticsTracker?.TrackAdFail(AdType.rewarded, placement);
     }
 }

@@ -49,7 +49,7 @@ public abstract class Collider : Component
         }
     }
 
-    internal int Id { get; } = PhysicsWorld.NextId();
+    internal int Id { get; private set; } = PhysicsWorld.NextId();
 
     /// <summary>Enabled on an active object: the world simulates it.</summary>
     internal bool InPlay { get; set; }
@@ -59,7 +59,7 @@ public abstract class Collider : Component
     /// <summary>The static body of a collider without a <see cref="Rigidbody"/>.</summary>
     internal RigidBody? StaticBody { get; set; }
 
-    internal List<RigidBodyShape> Shapes { get; } = new(1);
+    internal List<RigidBodyShape> Shapes { get; private set; } = new(1);
 
     internal bool NeedsResolve { get; set; }
 
@@ -85,6 +85,19 @@ public abstract class Collider : Component
 
     /// <summary>Whether the source geometry changed since the shapes were built (meshes check their version).</summary>
     internal virtual bool GeometryChanged => false;
+
+    // A copy is a collider of its own: none of the original's simulation state comes with it.
+    internal override void OnCopied()
+    {
+        Id = PhysicsWorld.NextId();
+        InPlay = false;
+        Owner = null;
+        StaticBody = null;
+        Shapes = new List<RigidBodyShape>(1);
+        NeedsResolve = false;
+        SeenLayerStamp = SeenScaleStamp = 0;
+        BuiltFrame = default;
+    }
 
     protected sealed override void OnEnable() => PhysicsWorld.Install().ColliderEnabled(this);
 

@@ -599,12 +599,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         ApplySettings();
 
         for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], deltaTime);
+        // What the game wrote (forces, velocities) is checked before the wheels cast from it, what the wheels
+        // added before the solver spreads it over the contacts, and the solver's result before the transforms get it.
+        GuardFinite();
 
         Vector3 gravity = PhysicsSettings.Gravity;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].PrepareStep(this, deltaTime, gravity);
         for (int k = 0; k < WheelFrictionIterations; k++)
             for (int i = 0; i < _wheels.Count; i++) _wheels[i].SolveFriction(deltaTime);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishStep(deltaTime);
+        GuardFinite();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -618,6 +622,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _pairTrim.Trim();
         _world.Step(deltaTime, false);
         _stepCount++;
+        GuardFinite();
 
         for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
 
@@ -626,6 +631,49 @@ public sealed class PhysicsWorld : IPhysicsStepper, IDisposable
         _contacts.Collect(_bodies, _shapeOwners, _events);
         if (_events.Count > 0) Dispatch();
     }
+
+    /// <summary>
+    /// A body whose state is no longer a number (a force too large for single precision, a division by zero in
+    /// game code) would spread NaN through its contacts to every body it touches and on into the transforms. It is
+    /// put back where its transform last had it, at rest, and the step goes on; a body whose transform itself is
+    /// not finite leaves play. Each case is logged.
+    /// </summary>
+    private void GuardFinite()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            RigidBody? body = rb.Body;
+            if (body == null || (Finite(body.Position) && Finite(body.Velocity) && Finite(body.AngularVelocity) && Finite(body.Orientation))) continue;
+            Transform t = rb.Transform;
+            Vector3 position = t.Position;
+            Quaternion rotation = t.Rotation;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            if (Finite(position) && Finite(rotation))
+            {
+                body.Position = position + Vector3.Transform(rb.ComLocal, rotation);
+                body.Orientation = rotation;
+                rb.ClearPending();
+                EngineLog.Error($"Rigidbody on \"{rb.SceneObject.Name}\" left the numbers (position, velocity or rotation became NaN or infinite); it is put back at {position} and stopped.");
+            }
+            else
+            {
+                body.Position = JVector.Zero;
+                body.Orientation = JQuaternion.Identity;
+                EngineLog.Error($"Rigidbody on \"{rb.SceneObject.Name}\" left the numbers and so did its transform; its object leaves play.");
+                rb.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void ApplySettings()
     {

@@ -234,11 +234,11 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body { get; set; }
 
-    internal int Id { get; } = PhysicsWorld.NextId();
+    internal int Id { get; private set; } = PhysicsWorld.NextId();
 
     internal bool InPlay { get; set; }
 
-    internal List<Collider> Colliders { get; } = new(4);
+    internal List<Collider> Colliders { get; private set; } = new(4);
 
     internal bool ShapesDirty { get; set; }
 
@@ -264,6 +264,18 @@ public sealed class Rigidbody : Component
     /// <summary>Inverse inertia in the body's own frame (row-major 3x3 in a 4x4).</summary>
     internal Matrix4x4 InverseInertiaLocal { get; set; } = Matrix4x4.Identity;
 
+    // A copy is a body of its own; the settings and pending velocities its builder gave stay.
+    internal override void OnCopied()
+    {
+        Body = null;
+        Id = PhysicsWorld.NextId();
+        InPlay = false;
+        Colliders = new List<Collider>(4);
+        ShapesDirty = false;
+        WasActive = false;
+        VelocityWritten = false;
+    }
+
     protected override void OnEnable() => PhysicsWorld.Install().BodyEnabled(this);
 
     protected override void OnDisable() => PhysicsWorld.Current?.BodyDisabled(this);
@@ -284,6 +296,14 @@ public sealed class Rigidbody : Component
             Body.AngularVelocity = w;
         }
         _force = _torque = _impulse = _angularImpulse = _velocityChange = _angularVelocityChange = Vector3.Zero;
+    }
+
+    /// <summary>Drops forces and velocity changes not yet applied (they are what made the body leave the numbers).</summary>
+    internal void ClearPending()
+    {
+        _hasPending = false;
+        _force = _torque = _impulse = _angularImpulse = _velocityChange = _angularVelocityChange = Vector3.Zero;
+        _pendingVelocity = _pendingAngularVelocity = Vector3.Zero;
     }
 
     /// <summary>The world inverse inertia applied to a world vector.</summary>

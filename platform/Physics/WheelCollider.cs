@@ -44,6 +44,15 @@ public sealed class WheelCollider : Collider
     private float _load;
     private RigidBody? _ground;
 
+    internal override void OnCopied()
+    {
+        base.OnCopied();
+        _grounded = _contact = false;
+        _hit = default;
+        _ground = null;
+        _load = 0f;
+    }
+
     public float Radius
     {
         get => _radius;

@@ -13,7 +13,7 @@ namespace Backend.Hosting;
 /// The publisher's backend as a running service: Kestrel on the given addresses over one SQLite database. The
 /// standalone program, the game (in its own process) and the tests all start it through here.
 /// </summary>
-public sealed class BackendServer : IAsyncDisposable
+public sealed class BackendServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
@@ -99,4 +99,7 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>Stops the service from synchronous code (the game's shutdown, engine tests).</summary>
+    public void Dispose() => Task.Run(StopAsync).GetAwaiter().GetResult();
 }

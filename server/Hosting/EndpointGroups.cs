@@ -1,3 +1,4 @@
+using Backend.CrossPromo;
 using Backend.Dashboard;
 using Backend.Impressions;
 
@@ -11,5 +12,6 @@ public static class EndpointGroups
     [
         new ImpressionEndpoints(),
         new DashboardEndpoints(),
+        new CrossPromoEndpoints(),
     ];
 }

@@ -5,7 +5,9 @@ namespace Quorvin.Assets;
 /// <summary>
 /// Downloads one file into the asset cache: the download layer stages the body and renames it onto the entry's
 /// path only when complete; then the metadata is written and, for temporary entries, the extension that the
-/// Content-Type gives is added. A failed download leaves no entry at the path.
+/// Content-Type gives is added. A failed download leaves no entry at the path. A request for an entry that another
+/// request is already downloading shares that transfer and ends with its outcome, so two callers never race on one
+/// entry.
 /// </summary>
 public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
 {
@@ -18,6 +20,12 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private string? ownError;
     private Action<IAssetFileDownloadRequest>? succeeded;
     private Action<IAssetFileDownloadRequest>? failed;
+    private Action<float>? progress;
+    private AssetFileDownloadRequest? leader;
+    private List<AssetFileDownloadRequest>? followers;
+
+    // Entries being downloaded, by absolute base path; touched on the main thread only, locked for safety.
+    private static readonly Dictionary<string, AssetFileDownloadRequest> InFlight = new(StringComparer.Ordinal);
 
     /// <param name="appendExtension">
     /// Whether the data file takes the extension of its Content-Type (temporary entries). Configured resources keep
@@ -32,11 +40,14 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         basePath = this.relativeSavePath = relativeSavePath;
         this.version = version;
         this.appendExtension = appendExtension;
+        AssetsLimits limits = AssetsResourcesLoader.Limits;
         request = new FileDownloadRequest(url, relativeSavePath, TargetDirectory.PersistentDataPath, timeout)
         {
             OverwriteIfExists = true,
             DispatchEventsInMainThread = true,
+            Deadline = appendExtension ? limits.TemporaryDownloadDeadline : limits.ResourceDownloadDeadline,
         };
+        request.Request.MaxBytes = limits.MaxDownloadBytes;
     }
 
     /// <summary>A request for a file that needs no download, finished at once.</summary>
@@ -76,15 +87,79 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
             return;
         }
         started = true;
-        if (progressChangedTo != null) request.DownloadProgressChangedTo += progressChangedTo;
+        progress = progressChangedTo;
         this.succeeded = succeeded;
         this.failed = failed;
+        string key = CachePaths.ToFullPath(basePath);
+        lock (InFlight)
+        {
+            if (InFlight.TryGetValue(key, out AssetFileDownloadRequest? running) && !running.IsDone)
+            {
+                leader = running;
+                (running.followers ??= []).Add(this);
+                return;
+            }
+            InFlight[key] = this;
+        }
+        request.DownloadProgressChangedTo += OnProgress;
         request.Succeded += OnSucceeded;
         request.Failed += OnFailed;
         request.StartDownload();
     }
 
-    public void CancelDownload() => request.CancelDownload();
+    /// <summary>Cancels the transfer (every request sharing it fails as cancelled); a request sharing another's transfer only leaves it.</summary>
+    public void CancelDownload()
+    {
+        AssetFileDownloadRequest? shared = leader;
+        if (shared == null)
+        {
+            request.CancelDownload();
+            return;
+        }
+        lock (InFlight)
+        {
+            if (IsDone || shared.followers?.Remove(this) != true) return;
+        }
+        ownError = "Request has been cancelled.";
+        Ending?.Invoke(false);
+        Finalise(false);
+        StatusCode = AssetsRequestStatusCode.WebRequestCanceled;
+        failed?.Invoke(this);
+    }
+
+    private void OnProgress(float value)
+    {
+        progress?.Invoke(value);
+        List<AssetFileDownloadRequest>? sharing;
+        lock (InFlight) sharing = followers?.ToList();
+        if (sharing == null) return;
+        foreach (AssetFileDownloadRequest f in sharing) f.progress?.Invoke(value);
+    }
+
+    /// <summary>Ends the requests that shared this one's transfer with its outcome, once this one has ended.</summary>
+    private void ReleaseFollowers()
+    {
+        List<AssetFileDownloadRequest>? sharing;
+        lock (InFlight)
+        {
+            string key = CachePaths.ToFullPath(basePath);
+            if (InFlight.TryGetValue(key, out AssetFileDownloadRequest? current) && ReferenceEquals(current, this)) InFlight.Remove(key);
+            sharing = followers;
+            followers = null;
+        }
+        if (sharing == null) return;
+        foreach (AssetFileDownloadRequest f in sharing)
+        {
+            f.relativeSavePath = relativeSavePath;
+            f.ownError = Error;
+            f.Ending?.Invoke(IsSuccessful);
+            f.IsDone = true;
+            f.IsSuccessful = IsSuccessful;
+            f.StatusCode = StatusCode;
+            if (IsSuccessful) f.succeeded?.Invoke(f);
+            else f.failed?.Invoke(f);
+        }
+    }
 
     private void Finalise(bool success)
     {
@@ -122,11 +197,13 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
             TryDelete();
             Finalise(false);
             StatusCode = e is IOException io && Utility.FileUtility.IsDiskFull(io) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed;
-            failed?.Invoke(this);
+            try { failed?.Invoke(this); }
+            finally { ReleaseFollowers(); }
             return;
         }
         Finalise(true);
-        succeeded?.Invoke(this);
+        try { succeeded?.Invoke(this); }
+        finally { ReleaseFollowers(); }
     }
 
     private void OnFailed()
@@ -134,7 +211,8 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
         Ending?.Invoke(false);
         TryDelete();
         Finalise(false);
-        failed?.Invoke(this);
+        try { failed?.Invoke(this); }
+        finally { ReleaseFollowers(); }
     }
 
     private void TryDelete()

@@ -85,11 +85,48 @@ public static class Cache
         if (!File.Exists(full)) throw new InvalidOperationException($"Meta file cannot be created for non existing file: \"{path}\".");
         string meta = full + MetaExtension;
         string staging = meta + ".tmp";
-        File.WriteAllBytes(staging, new AssetMetadata(version, mimeType, fileExtension).ToJson());
+        File.WriteAllBytes(staging, new AssetMetadata(version, mimeType, fileExtension, DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToJson());
         File.Move(staging, meta, overwrite: true);
     }
 
     public static DateTime GetLastAccessTimeToFile(string path) => File.GetLastAccessTimeUtc(CachePaths.ToFullPath(path));
+
+    /// <summary>
+    /// When the entry whose data file is <paramref name="path"/> was last used: the time its metadata records, else
+    /// (entries written before that was recorded) the file's last access time.
+    /// </summary>
+    public static DateTime GetLastUsedTime(string path)
+    {
+        AssetMetadata? metadata = ReadMetadata(BasePathOf(path));
+        return metadata?.LastUsedUtc ?? GetLastAccessTimeToFile(path);
+    }
+
+    /// <summary>Records now as the last use of the entry whose data file is <paramref name="path"/>; a failure only costs the record.</summary>
+    public static void MarkUsed(string path)
+    {
+        string basePath = BasePathOf(path);
+        AssetMetadata? metadata = ReadMetadata(basePath);
+        if (metadata == null) return;
+        metadata.lastUsed = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        string meta = CachePaths.ToFullPath(basePath) + MetaExtension;
+        try
+        {
+            File.WriteAllBytes(meta + ".tmp", metadata.ToJson());
+            File.Move(meta + ".tmp", meta, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningFormat("Could not record the use of cache entry '{0}': {1}", basePath, e.Message);
+        }
+    }
+
+    /// <summary>The entry's base path (where its ".meta" sits) for a data file path that may carry the entry's extension.</summary>
+    private static string BasePathOf(string path)
+    {
+        if (File.Exists(CachePaths.ToFullPath(path) + MetaExtension)) return path;
+        string extension = Path.GetExtension(path);
+        return extension.Length > 0 ? path[..^extension.Length] : path;
+    }
 
     /// <summary>The data files (relative paths, with their extensions) of every entry under <paramref name="path"/>.</summary>
     public static List<string> GetFilesInDirectory(string path)

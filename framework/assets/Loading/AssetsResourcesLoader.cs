@@ -8,6 +8,15 @@ namespace Quorvin.Assets;
 /// <summary>Turns cached or packaged files into textures and content packages, downloading them first when asked.</summary>
 public static class AssetsResourcesLoader
 {
+    private static AssetsLimits _limits = AssetsLimits.Default;
+
+    /// <summary>The limits of the running assets service's configuration (the defaults when none runs).</summary>
+    public static AssetsLimits Limits
+    {
+        get => Volatile.Read(ref _limits);
+        set => Volatile.Write(ref _limits, value ?? AssetsLimits.Default);
+    }
+
     public static void DownloadFromRemote(AssetFileDownloadRequest request) => DownloadFromRemote(request, null, null, null);
 
     public static void DownloadFromRemote(AssetFileDownloadRequest request, Action<float>? progressChangedTo,
@@ -45,14 +54,23 @@ public static class AssetsResourcesLoader
         }
     }
 
-    /// <summary>Reads and decodes a PNG or JPEG file into the request within the call.</summary>
+    /// <summary>
+    /// Reads and decodes a PNG or JPEG file into the request within the call. A cached file that does not decode
+    /// (damaged, or larger than the pixel limit) is removed from the cache, so the next request downloads it afresh.
+    /// </summary>
     public static void LoadTexture(TextureRequest request, string path)
     {
         ArgumentNullException.ThrowIfNull(request);
         Texture2D? texture = null;
         try
         {
-            texture = TextureImageLoading.FromImage(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            byte[] bytes = File.ReadAllBytes(path);
+            texture = TextureImageLoading.FromImage(bytes, Path.GetFileNameWithoutExtension(path), Limits.MaxTexturePixels, out string? error);
+            if (texture == null)
+            {
+                Log.WarningFormat("Texture file {0} cannot be decoded: {1}", path, error);
+                RemoveFromCache(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,11 +88,27 @@ public static class AssetsResourcesLoader
         request.Finish(true);
     }
 
+    /// <summary>Deletes the cache entry (data and metadata) whose data file is at the absolute <paramref name="path"/>; packaged files are left alone.</summary>
+    private static void RemoveFromCache(string path)
+    {
+        string relative = CachePaths.ToRelativePath(Path.GetFullPath(path));
+        if (!CachePaths.IsSafe(relative)) return;
+        try
+        {
+            Cache.DeleteFile(relative, true);
+            Log.InfoFormat("Removed the undecodable file {0} from the cache.", relative);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningFormat("Could not remove the undecodable file {0} from the cache: {1}", relative, e.Message);
+        }
+    }
+
     /// <summary>A timed routine: loads the content package asynchronously, copying its progress into the request every frame.</summary>
     public static IEnumerator LoadBundleFromFile(BundleRequest request, string path)
     {
         ArgumentNullException.ThrowIfNull(request);
-        ContentPackageLoad load = ContentPackage.LoadFromFileAsync(path);
+        ContentPackageLoad load = ContentPackage.LoadFromFileAsync(path, Limits.MaxPackageAssetBytes);
         while (!load.IsDone)
         {
             if (Core.IsDeinitializing || Core.IsShuttingDown)
@@ -92,6 +126,7 @@ public static class AssetsResourcesLoader
         request.Bundle = load.Package;
         if (request.Bundle == null)
         {
+            // The engine has logged the reason (damaged, too large, already loaded) with the file's path.
             request.Error = "Requested asset bundle cannot be loaded. Make sure it has not been loaded already.";
             request.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
         }

@@ -12,6 +12,9 @@ public sealed class CoreWebClient
 {
     public const int DefaultTimeout = 60000;
 
+    /// <summary>Default size limit of one download: 1 GiB.</summary>
+    public const long DefaultMaxBytes = 1L << 30;
+
     // Large enough that a loopback transfer is bound by the copy, not by per-read overhead.
     private const int BufferSize = 256 * 1024;
 
@@ -35,6 +38,9 @@ public sealed class CoreWebClient
 
     /// <summary>Milliseconds allowed for the response to arrive and for each read of the body.</summary>
     public int Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Largest body accepted, in bytes; 0 or less for no limit. A longer body (declared or sent) fails the transfer.</summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
 
     /// <summary>Whether a download is in progress.</summary>
     public bool IsBusy => _busy;
@@ -111,6 +117,8 @@ public sealed class CoreWebClient
             if (!response.IsSuccessStatusCode) throw new WebResponseException((int)response.StatusCode);
 
             long total = response.Content.Headers.ContentLength ?? -1;
+            long limit = MaxBytes;
+            if (limit > 0 && total > limit) throw TooLarge(limit);
             long received = 0;
             Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -125,6 +133,7 @@ public sealed class CoreWebClient
                         if (read == 0) break;
                         await file.WriteAsync(buffer.AsMemory(0, read), linked.Token).ConfigureAwait(false);
                         received += read;
+                        if (limit > 0 && received > limit) throw TooLarge(limit);
                         int percentage = total > 0 ? (int)(received * 100 / total) : 0;
                         DownloadProgressChanged?.Invoke(new DownloadProgress(percentage, received, total));
                     }
@@ -165,6 +174,9 @@ public sealed class CoreWebClient
         _idle.Set();
         DownloadFileCompleted?.Invoke(error, cancelled);
     }
+
+    private static InvalidDataException TooLarge(long limit) =>
+        new($"The file is larger than the download limit of {limit} bytes.");
 
     private static WebHeaderCollection CopyHeaders(HttpResponseMessage response)
     {

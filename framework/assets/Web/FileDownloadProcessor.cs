@@ -28,9 +28,13 @@ public static class FileDownloadProcessor
         {
             client.DownloadFileAsync(new Uri(request.FileUrl), request.StagingPath);
             int limit = client.Timeout / PollMilliseconds;
-            // Waiting on the transfer instead of sleeping frees the worker as soon as it ends.
-            while (client.IsBusy && watch.Count <= limit)
-                if (!client.WaitIdle(PollMilliseconds)) watch.Tick();
+            int deadline = request.Deadline;
+            long start = Environment.TickCount64;
+            // Waiting on the transfer instead of sleeping frees the worker as soon as it ends. Progress resets the
+            // stall count; only the deadline bounds a transfer that trickles.
+            while (client.IsBusy && watch.Count <= limit && (deadline <= 0 || Environment.TickCount64 - start < deadline))
+                if (!client.WaitIdle(deadline <= 0 ? PollMilliseconds : (int)Math.Clamp(deadline - (Environment.TickCount64 - start), 1, PollMilliseconds)))
+                    watch.Tick();
             if (client.IsBusy)
             {
                 client.DownloadProgressChanged -= watch.OnProgress;

@@ -86,6 +86,12 @@ public sealed class FileDownloadRequest
 
     public float DownloadProgress { get; private set; }
 
+    /// <summary>
+    /// Milliseconds the whole transfer may take, however steadily it progresses; 0 or less for no bound. Past it the
+    /// download fails as timed out.
+    /// </summary>
+    public int Deadline { get; set; }
+
     /// <summary>An existing file at the destination may be replaced.</summary>
     public bool OverwriteIfExists { get; set; }
 

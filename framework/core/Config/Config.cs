@@ -59,7 +59,9 @@ public sealed class Config : PropertyTree
             }
             try
             {
-                object built = NodeSerializer.Create(type, tree);
+                // A value that does not fit its field is reported and that field keeps its default: a stored
+                // patch with one bad value then gives the same node at every launch as when it first arrived.
+                object built = NodeSerializer.Create(type, tree, e => ReportBuildError(key, e));
                 if (built is ConfigNode node) node.Validate();
                 if (cache) Remember(tree, built);
                 return built;
@@ -68,9 +70,7 @@ public sealed class Config : PropertyTree
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                ConfigLog.Error("Json deserialization exception.\n" + e);
-                ConfigLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "Error while deserializing config for key {0}:\n{1}\n{2}\n{3}. Defaulting values", key, e.GetType().FullName, e.Message, e.StackTrace));
+                ReportBuildError(key, e);
             }
         }
 
@@ -81,6 +81,27 @@ public sealed class Config : PropertyTree
             ?? throw new InvalidOperationException($"Type '{type.FullName}' cannot be created.");
         defaultObjectsReferences[key] = new WeakReference<object>(fresh);
         return fresh;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="patch"/> that the tree took: a value that was refused in place of a subtree is
+    /// left out, so that the live node keeps what the next launch will build from the same tree.
+    /// </summary>
+    private static PropertyTree Accepted(PropertyTree patch, PropertyTree merged)
+    {
+        var accepted = new PropertyTree { HasSequentialLayout = patch.HasSequentialLayout };
+        foreach (var (key, p) in patch.Properties)
+            if (p.IsNull || !merged.PropertyTrees.ContainsKey(key)) accepted.SetProperty(key, p);
+        foreach (var (key, child) in patch.PropertyTrees)
+            accepted.SetPropertyTree(key, merged.PropertyTrees.TryGetValue(key, out PropertyTree? mine) ? Accepted(child, mine) : child);
+        return accepted;
+    }
+
+    private static void ReportBuildError(string key, Exception e)
+    {
+        ConfigLog.Error("Json deserialization exception.\n" + e);
+        ConfigLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Error while deserializing config for key {0}:\n{1}\n{2}\n{3}. Defaulting values", key, e.GetType().FullName, e.Message, e.StackTrace));
     }
 
     /// <summary>
@@ -99,7 +120,7 @@ public sealed class Config : PropertyTree
             if (TryGetLive(tree, out object? live))
             {
                 if (live is ConfigNode { WantsExternalUpdates: false }) continue;
-                NodeSerializer.Populate(live, patchChild, lenient: true);
+                NodeSerializer.Populate(live, Accepted(patchChild, tree), lenient: true);
             }
             else if (defaultObjectsReferences.TryGetValue(key, out WeakReference<object>? weak) && weak.TryGetTarget(out object? fallback))
             {
@@ -121,5 +142,10 @@ public sealed class Config : PropertyTree
             }
         }
         foreach (ConfigNode node in updated) node.RaiseUpdatedExternally();
+        // Every node handed out hears that its configuration changed, patched or not.
+        var handedOut = new List<ConfigNode>();
+        foreach (WeakReference<object> weak in deserializedObjectsReferences.Values.Concat(defaultObjectsReferences.Values))
+            if (weak.TryGetTarget(out object? target) && target is ConfigNode node && !handedOut.Contains(node)) handedOut.Add(node);
+        foreach (ConfigNode node in handedOut) node.RaiseContainerUpdated();
     }
 }

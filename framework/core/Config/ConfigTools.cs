@@ -18,13 +18,18 @@ public static class ConfigTools
     public const string LastPatchIdKey = "Core_LastPatchId";
     public const string RelativeConfigPath = "Core/config.json";
 
+    /// <summary>The id of the stored patch a framework start began with and has not finished yet.</summary>
+    public const string PatchStartPendingKey = "Core_PatchStartPending";
+
     private static Config? lastLoadedConfig;
     private static string? digestOverride;
+    private static PropertyTree? storedCounterPatch;
 
     static ConfigTools() => EngineRuntime.RegisterReset(static () =>
     {
         lastLoadedConfig = null;
         digestOverride = null;
+        storedCounterPatch = null;
         IsConfigFileUnchanged = false;
     });
 
@@ -98,30 +103,72 @@ public static class ConfigTools
             throw new InvalidDataException("Corrupted config file. Check config.json.", e);
         }
 
+        storedCounterPatch = null;
         if (!File.Exists(LastPatchPath)) return config;
         if (Preferences.GetString(PatchedConfigHashKey, string.Empty) != ConfigurationDigest)
         {
             DiscardStoredPatch();
             return config;
         }
+        PropertyTree patch;
+        PropertyTree counter;
         try
         {
-            string patch = File.ReadAllText(LastPatchPath);
-            if (!string.IsNullOrEmpty(patch)) config.Update(PropertyTreeJson.Parse(patch));
+            string patchText = File.ReadAllText(LastPatchPath);
+            if (string.IsNullOrEmpty(patchText)) return config;
+            patch = PropertyTreeJson.Parse(patchText);
+            // Every later patch is merged through the counter-patch: a damaged one would refuse them all.
+            string counterText = ReadOrEmpty(LastCounterPatchPath);
+            if (counterText.Length == 0) throw new InvalidDataException($"{LastCounterPatchFilename} is missing or empty.");
+            counter = PropertyTreeJson.Parse(counterText);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            // A stored patch that cannot be read would break every later start; the packaged configuration stands.
+            // A stored pair that cannot be read would break every later start; the packaged configuration stands.
             ConfigLog.Error("Stored configuration patch is unreadable and was discarded: " + e.Message);
             DiscardStoredPatch();
+            return config;
         }
+        config.Update(patch);
+        storedCounterPatch = counter;
         return config;
+    }
+
+    /// <summary>
+    /// Called as the framework starts its services: a stored patch under which the previous start never finished
+    /// (a service failed or the process died) is undone and discarded, so that it cannot break every launch.
+    /// </summary>
+    internal static void BeginStart()
+    {
+        Config live = LoadConfig();
+        if (storedCounterPatch == null) return;
+        string id = Preferences.GetString(LastPatchIdKey, string.Empty);
+        if (id.Length > 0 && Preferences.GetString(PatchStartPendingKey, string.Empty) == id)
+        {
+            ConfigLog.Error("The stored configuration patch did not survive the last start and was discarded.");
+            PropertyTree counter = storedCounterPatch;
+            DiscardStoredPatch();
+            live.Update(counter);
+            return;
+        }
+        Preferences.SetString(PatchStartPendingKey, id);
+        Preferences.Flush();
+    }
+
+    /// <summary>Called when every service started: the stored patch has proven itself.</summary>
+    internal static void StartSucceeded()
+    {
+        if (Preferences.GetString(PatchStartPendingKey, string.Empty).Length == 0) return;
+        Preferences.SetString(PatchStartPendingKey, string.Empty);
+        Preferences.Flush();
     }
 
     private static void DiscardStoredPatch()
     {
         Preferences.SetString(PatchedConfigHashKey, string.Empty);
         Preferences.SetString(LastPatchIdKey, string.Empty);
+        Preferences.SetString(PatchStartPendingKey, string.Empty);
+        storedCounterPatch = null;
         TryDelete(LastPatchPath);
         TryDelete(LastCounterPatchPath);
         Preferences.Flush();
@@ -199,6 +246,7 @@ public static class ConfigTools
             Preferences.SetString(LastPatchIdKey, id);
             Preferences.SetString(PatchedConfigHashKey, ConfigurationDigest);
             Preferences.Flush();
+            storedCounterPatch = null;
         }
 
         if (counter != null)

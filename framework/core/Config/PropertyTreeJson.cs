@@ -21,13 +21,73 @@ public static class PropertyTreeJson
     public static PropertyTree Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using JsonDocument document = JsonDocument.Parse(text, ReadOptions);
+        using JsonDocument document = JsonDocument.Parse(KeepInvalidEscapes(text), ReadOptions);
         JsonElement root = document.RootElement;
         if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
             throw new JsonException($"The document holds a single {root.ValueKind} value, not an object.");
         var tree = new PropertyTree();
         Fill(tree, root);
         return tree;
+    }
+
+    /// <summary>
+    /// The text with each backslash that starts no valid escape in a string doubled, so that the string keeps the
+    /// backslash as written and the rest of the document is still read; each such string is reported.
+    /// </summary>
+    internal static string KeepInvalidEscapes(string text)
+    {
+        if (!text.Contains('\\', StringComparison.Ordinal)) return text;
+        StringBuilder? fixedText = null;
+        int copied = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] != '"')
+            {
+                i++;
+                continue;
+            }
+            int start = i++;
+            bool invalid = false;
+            while (i < text.Length && text[i] != '"')
+            {
+                if (text[i] != '\\')
+                {
+                    i++;
+                    continue;
+                }
+                if (IsValidEscape(text, i))
+                {
+                    i += text[i + 1] == 'u' ? 6 : 2;
+                    continue;
+                }
+                fixedText ??= new StringBuilder(text.Length + 8);
+                fixedText.Append(text, copied, i - copied).Append('\\');
+                copied = i;
+                invalid = true;
+                i++;
+            }
+            if (invalid)
+            {
+                string written = text[(start + 1)..Math.Min(i, text.Length)];
+                ConfigLog.Error(string.Format(CultureInfo.InvariantCulture,
+                    "The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", written));
+            }
+            i++;
+        }
+        if (fixedText == null) return text;
+        return fixedText.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private static bool IsValidEscape(string text, int backslash)
+    {
+        if (backslash + 1 >= text.Length) return false;
+        char next = text[backslash + 1];
+        if (next is '"' or '\\' or '/' or 'b' or 'f' or 'n' or 'r' or 't') return true;
+        if (next != 'u' || backslash + 5 >= text.Length) return false;
+        for (int k = backslash + 2; k < backslash + 6; k++)
+            if (!char.IsAsciiHexDigit(text[k])) return false;
+        return true;
     }
 
     /// <summary>Fills <paramref name="tree"/> from an object or array element.</summary>

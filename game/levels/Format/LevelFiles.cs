@@ -16,23 +16,11 @@ public static class LevelFiles
 
     private const string Discriminator = "type";
 
-    public static readonly JsonSerializerOptions Options = CreateOptions();
+    /// <summary>Larger texts are refused before they are parsed: a level file is a few kilobytes.</summary>
+    public const int MaxFileChars = 1 << 20;
 
-    private static JsonSerializerOptions CreateOptions()
-    {
-        var options = new JsonSerializerOptions
-        {
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            AllowOutOfOrderMetadataProperties = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
-        };
-        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
-        options.MakeReadOnly(populateMissingResolver: true);
-        return options;
-    }
+    /// <summary>The reading options, over the source-generated context (no reflection).</summary>
+    public static JsonSerializerOptions Options => LevelJsonContext.Default.Options;
 
     /// <summary>Resource name of level <paramref name="level"/>'s file ("levels/level03").</summary>
     public static string LevelResource(int level) => $"{ResourceFolder}/level{level.ToString("D2", CultureInfo.InvariantCulture)}";
@@ -52,17 +40,27 @@ public static class LevelFiles
     private static string LoadResource(string name) =>
         Resources.LoadText(name) ?? throw new LevelFormatException($"{name}.json: the file is missing from the packaged levels.");
 
-    public static LevelData ParseLevel(string json, string fileName) => Parse<LevelData>(json, fileName);
+    /// <exception cref="LevelFormatException">The text is not a level file, or a value is out of its range; the message names the file, the object and the field.</exception>
+    public static LevelData ParseLevel(string json, string fileName)
+    {
+        LevelData level = Parse(json, fileName, LevelJsonContext.Default.LevelData);
+        LevelRanges.Check(level, fileName);
+        return level;
+    }
 
+    /// <exception cref="LevelFormatException">The text is not a timeline, or a sample is out of range.</exception>
     public static List<InputData> ParseTimeline(string json, string fileName)
     {
-        TimelineData data = Parse<TimelineData>(json, fileName);
+        TimelineData data = Parse(json, fileName, LevelJsonContext.Default.TimelineData);
+        if (data.Samples.Count > LevelRanges.MaxTimelineSamples)
+            throw new LevelFormatException($"{fileName}: object \"file\": field \"samples\" holds {data.Samples.Count} samples, more than {LevelRanges.MaxTimelineSamples}.");
         var timeline = new List<InputData>(data.Samples.Count);
         for (int i = 0; i < data.Samples.Count; i++)
         {
             float[]? s = data.Samples[i];
             if (s is not { Length: 3 })
                 throw new LevelFormatException($"{fileName}: object \"samples[{i}]\": field \"samples\" needs [seconds, x, y] in every sample.");
+            LevelRanges.CheckSample(fileName, i, s[0], s[1], s[2]);
             if (i > 0 && s[0] < timeline[i - 1].time)
                 throw new LevelFormatException($"{fileName}: object \"samples[{i}]\": field \"samples\" goes back in time.");
             timeline.Add(new InputData(s[0], new Vector3(s[1], s[2], 0f)));
@@ -85,13 +83,15 @@ public static class LevelFiles
         return sb.Append("\n  ]\n}\n").ToString();
     }
 
-    private static T Parse<T>(string json, string fileName) where T : class
+    private static T Parse<T>(string json, string fileName, JsonTypeInfo<T> type) where T : class
     {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxFileChars) throw new LevelFormatException($"{fileName}: the file is larger than {MaxFileChars} characters.");
         try
         {
             using JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            Check(document.RootElement, typeof(T), "$", "file", fileName);
-            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
+            Check(document.RootElement, type, "$", "file", fileName);
+            return JsonSerializer.Deserialize(json, type) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
         }
         catch (JsonException e)
         {
@@ -101,22 +101,21 @@ public static class LevelFiles
     }
 
     /// <summary>Walks the document against the file's types: every required field present, no unknown field, kinds known.</summary>
-    private static void Check(JsonElement element, Type type, string path, string objectName, string fileName)
+    private static void Check(JsonElement element, JsonTypeInfo info, string path, string objectName, string fileName)
     {
-        Type? listItem = ListItemType(type);
-        if (listItem != null)
+        if (info.Kind == JsonTypeInfoKind.Enumerable && info.ElementType is { } itemType)
         {
             if (element.ValueKind != JsonValueKind.Array) return;
+            JsonTypeInfo item = Options.GetTypeInfo(itemType);
             int i = 0;
-            foreach (JsonElement item in element.EnumerateArray())
+            foreach (JsonElement entry in element.EnumerateArray())
             {
                 string itemPath = $"{path}[{i}]";
-                Check(item, listItem, itemPath, Shorten(itemPath), fileName);
+                Check(entry, item, itemPath, Shorten(itemPath), fileName);
                 i++;
             }
             return;
         }
-        JsonTypeInfo info = Options.GetTypeInfo(type);
         if (info.Kind != JsonTypeInfoKind.Object || element.ValueKind != JsonValueKind.Object) return;
 
         if (info.PolymorphismOptions is { } polymorphism)
@@ -129,16 +128,13 @@ public static class LevelFiles
                 if ((d.TypeDiscriminator as string) == name) derived = d.DerivedType;
             if (derived == null)
                 throw new LevelFormatException($"{fileName}: object \"{objectName}\": field \"{Discriminator}\" names no known kind (\"{name}\").");
-            Check(element, derived, path, $"{objectName} ({name})", fileName, isDerived: true);
+            CheckFields(element, Options.GetTypeInfo(derived), path, $"{objectName} ({name})", fileName, isDerived: true);
             return;
         }
-        Check(element, info, path, objectName, fileName, isDerived: false);
+        CheckFields(element, info, path, objectName, fileName, isDerived: false);
     }
 
-    private static void Check(JsonElement element, Type type, string path, string objectName, string fileName, bool isDerived) =>
-        Check(element, Options.GetTypeInfo(type), path, objectName, fileName, isDerived);
-
-    private static void Check(JsonElement element, JsonTypeInfo info, string path, string objectName, string fileName, bool isDerived)
+    private static void CheckFields(JsonElement element, JsonTypeInfo info, string path, string objectName, string fileName, bool isDerived)
     {
         foreach (JsonProperty field in element.EnumerateObject())
         {
@@ -153,15 +149,9 @@ public static class LevelFiles
                 if (property.IsRequired) throw new LevelFormatException($"{fileName}: object \"{objectName}\": missing field \"{property.Name}\".");
                 continue;
             }
-            Check(value, property.PropertyType, path + "." + property.Name, Shorten(path + "." + property.Name), fileName);
+            Check(value, Options.GetTypeInfo(property.PropertyType), path + "." + property.Name, Shorten(path + "." + property.Name), fileName);
         }
     }
 
     private static string Shorten(string path) => path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path;
-
-    private static Type? ListItemType(Type type)
-    {
-        if (type.IsArray) return type.GetElementType();
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-    }
 }

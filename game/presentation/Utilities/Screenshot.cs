@@ -55,7 +55,7 @@ public sealed class Screenshot : Component
         }
         Camera? cam = camera is { IsAlive: true } ? camera : Camera.Main;
         yield return WaitForEndOfFrame.Instance;
-        if (cam == null || !Screenshots.Capture(cam, path))
+        if (cam == null || !Screenshots.Capture(cam, path, width, height))
         {
             EngineLog.Error($"Screenshot {path} could not be taken.");
             _completedCallback = null;

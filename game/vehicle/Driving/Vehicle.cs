@@ -38,6 +38,7 @@ public class Vehicle : BaseObject
     private float _speed;
     private float _sideSpeed;
     private int _finishCount;
+    private int _finishPlace;
     private bool _hill;
     private bool _brake;
     private bool _started;
@@ -75,6 +76,9 @@ public class Vehicle : BaseObject
     public bool Finished => _finished;
     public bool GameOver => _gameOver;
     public int FinishCount => _finishCount;
+
+    /// <summary>Where this truck crossed the finish among the trucks of its race (1 first), 0 before it crossed.</summary>
+    public int FinishPlace => _finishPlace;
     public float StopTime => _stopTime;
     public float StartTime => _startTime;
     public Vector3 InputCenter => _inputCenter;
@@ -88,8 +92,14 @@ public class Vehicle : BaseObject
     /// <summary>Suspension travel of the rear wheels for a load: 0.4 m empty, 0.1 m with six crates.</summary>
     public static float SuspensionDistanceFor(int count) => 0.4f - 0.05f * count;
 
-    /// <summary>The game speeds up by a quarter every three levels.</summary>
-    public static float TimeScaleFor(int level) => 1.25f + 0.25f * ((level - 1) / 3);
+    /// <summary>
+    /// The fastest the game runs: the pace of level 30, the last level the publisher tracks. Beyond it the frame's
+    /// steering and speed steps grow too coarse for a person to steer (and at 9x the truck leaves the road).
+    /// </summary>
+    public const float MaxTimeScale = 3.5f;
+
+    /// <summary>The game speeds up by a quarter every three levels, up to <see cref="MaxTimeScale"/>.</summary>
+    public static float TimeScaleFor(int level) => MathF.Min(MaxTimeScale, 1.25f + 0.25f * ((level - 1) / 3));
 
     /// <summary>An angle in degrees mapped to [−180, 180].</summary>
     public static float GetSignedAngle(float angle)
@@ -109,6 +119,7 @@ public class Vehicle : BaseObject
         _inputCenter = Vector3.Zero;
         _stopTime = 0f;
         _finishCount = 0;
+        _finishPlace = 0;
         GatherWheels();
         UpdateCrates();
     }
@@ -154,7 +165,8 @@ public class Vehicle : BaseObject
             if (_stopTime > 2f)
             {
                 _gameOver = true;
-                manager?.LevelFailed();
+                // A stalled rival ends its own run, not the player's.
+                if (player) manager?.LevelFailed();
             }
         }
         else
@@ -254,6 +266,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(crate.Transform.Position, crate.count);
             manager?.ChangeCoins(crate.count);
+            if (player) GameSounds.Play(GameSounds.Load);
             manager?.vehicleChanger?.Execute(1);
             return;
         }
@@ -280,6 +293,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(placement.Transform.Position, placement.count);
             manager?.ChangeCoins(placement.count);
+            if (player) GameSounds.Play(GameSounds.Deliver);
             manager?.vehicleChanger?.Execute(0);
             return;
         }
@@ -296,6 +310,7 @@ public class Vehicle : BaseObject
             coins.SceneObject.SetActive(false);
             PopCoins(coins.Transform.Position, coins.count);
             manager?.ChangeCoins(coins.count);
+            if (player) GameSounds.Play(GameSounds.Coin);
             return;
         }
 
@@ -309,9 +324,16 @@ public class Vehicle : BaseObject
                 angular.Y = finishSteer / 10f;
                 body.AngularVelocity = angular;
             }
-            manager?.LevelCompleted();
+            // The trucks of one race share one finish order; only the player's own finish ends the run, and it
+            // still completes the level when the rival was first (the race decides the result text, not the level).
+            if (_finishPlace == 0) _finishPlace = manager?.TakeFinishPlace() ?? 1;
             _finished = true;
             _finishCount++;
+            if (player)
+            {
+                manager?.LevelCompleted();
+                if (_finishCount == 1) GameSounds.Play(_finishPlace == 1 ? GameSounds.Win : GameSounds.Lose);
+            }
             Tutorial? tutorial = manager?.tutorial;
             tutorial?.SetSteering(tutorial.Steering - 0.25f);
             Panel? result = manager?.result;
@@ -320,7 +342,7 @@ public class Vehicle : BaseObject
                 Engine.Ui.UiText? label = result.Text;
                 if (label != null)
                 {
-                    bool won = _finishCount == 1;
+                    bool won = _finishPlace == 1;
                     label.Text = won ? YouWin : YouLose;
                     label.Color = won ? WinColor : LoseColor;
                 }
@@ -364,6 +386,7 @@ public class Vehicle : BaseObject
         if (struck != null && glass == null && struck.SceneObject.GetComponent<Vehicle>() == null)
         {
             float mass = struck.Mass;
+            if (player && mass > 5f) GameSounds.Play(GameSounds.Smash, 0.8f);
             if (mass > 5f)
             {
                 _speed *= 0.9f / (mass / 10f);
@@ -378,10 +401,15 @@ public class Vehicle : BaseObject
         }
 
         Wall? wall = hit.GetComponentInParent<Wall>();
-        if (wall != null && (glass == null || cratesCount == MaxCrates)) wall.Destroyed = true;
+        if (wall != null && (glass == null || cratesCount == MaxCrates))
+        {
+            if (player && !wall.Destroyed) GameSounds.Play(glass != null ? GameSounds.Glass : GameSounds.Smash);
+            wall.Destroyed = true;
+        }
 
         if (hit.Layer == Layers.Obstacle)
         {
+            if (player && !_gameOver) GameSounds.Play(GameSounds.Hit);
             if (player) Manager.Instance?.LevelFailed();
             _gameOver = true;
         }
@@ -412,6 +440,7 @@ public class Vehicle : BaseObject
         _speed = Mathf.Clamp(source._speed, 0f, maxSpeed);
         _sideSpeed = source._sideSpeed;
         _finishCount = source._finishCount;
+        _finishPlace = source._finishPlace;
         _started = source._started;
         _finished = source._finished;
         _gameOver = source._gameOver;

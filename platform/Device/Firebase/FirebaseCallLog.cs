@@ -19,6 +19,10 @@ public static class FirebaseCallLog
     private static readonly object Gate = new();
     private static readonly List<FirebaseCall> _calls = [];
 
+    // The file whose end is known to be a whole line; any other (first append, a new data directory, after a failed
+    // write) is checked before the next line goes in.
+    private static string? _wholeLinesIn;
+
     static FirebaseCallLog() => EngineRuntime.RegisterReset(Clear);
 
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
@@ -42,7 +46,11 @@ public static class FirebaseCallLog
 
     public static void Clear()
     {
-        lock (Gate) _calls.Clear();
+        lock (Gate)
+        {
+            _calls.Clear();
+            _wholeLinesIn = null;
+        }
         Recorded = null;
     }
 
@@ -53,16 +61,39 @@ public static class FirebaseCallLog
         lock (Gate)
         {
             _calls.Add(entry);
+            string path = FilePath;
             try
             {
-                File.AppendAllText(FilePath, line + "\n", NoByteOrderMark);
+                Append(path, line);
+                _wholeLinesIn = path;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A file-size limit (EFBIG) is reported as an argument error rather than an I/O error.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
-                EngineLog.Warning($"Could not append to {FilePath}: {e.Message}");
+                // A short write (disk full) may have left part of the line behind.
+                _wholeLinesIn = null;
+                EngineLog.Warning($"Could not append to {path}: {e.Message}");
             }
         }
         Recorded?.Invoke(entry);
+    }
+
+    /// <summary>
+    /// Appends one line in one write. A file that does not end with a line break (a line cut short by a full disk)
+    /// gets one first, so the fragment stays a line of its own and every later line is whole.
+    /// </summary>
+    private static void Append(string path, string line)
+    {
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        bool breakFirst = false;
+        if (_wholeLinesIn != path && file.Length > 0)
+        {
+            file.Seek(-1, SeekOrigin.End);
+            breakFirst = file.ReadByte() != '\n';
+        }
+        file.Seek(0, SeekOrigin.End);
+        byte[] bytes = NoByteOrderMark.GetBytes((breakFirst ? "\n" : string.Empty) + line + "\n");
+        file.Write(bytes);
     }
 
     private static string ToJson(FirebaseCall call)

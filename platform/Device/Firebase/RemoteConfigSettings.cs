@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Device.Firebase;
 
 /// <summary>How the simulated remote configuration answers, and the values it serves.</summary>
@@ -9,8 +11,12 @@ public sealed class RemoteConfigSettings
     /// <summary>The success message sent: "OnInitializeSucceeded" or "ConfigInitialized".</summary>
     public string InitializeAnswer { get; set; } = "OnInitializeSucceeded";
 
+    /// <summary>Seconds from a fetch request to its answer.</summary>
     public float FetchDelay { get; set; } = 0.5f;
-    public bool FetchSucceeds { get; set; } = true;
+
+    /// <summary>"success", "failure" or "never".</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<RemoteFetchOutcome>))]
+    public RemoteFetchOutcome FetchOutcome { get; set; } = RemoteFetchOutcome.Success;
 
     /// <summary>The success message sent: "OnFetchSucceeded" or "ConfigJsonReceiver" (with the values as JSON).</summary>
     public string FetchAnswer { get; set; } = "OnFetchSucceeded";
@@ -18,6 +24,9 @@ public sealed class RemoteConfigSettings
     /// <summary>The failure message sent: "OnFetchFailed" or "ConfigLoadFailed".</summary>
     public string FetchFailureAnswer { get; set; } = "OnFetchFailed";
 
-    /// <summary>The remote values, served after a successful fetch.</summary>
-    public Dictionary<string, string> Values { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The remote values, served after a successful fetch. A value keeps its JSON type (text, number, true or
+    /// false) in the JSON answer; the plug-in's list gives every value as text.
+    /// </summary>
+    public Dictionary<string, object?> Values { get; set; } = new(StringComparer.Ordinal);
 }

@@ -29,7 +29,7 @@ public static class SimulatedAnalytics
     public static void getAppInstanceId()
     {
         FirebaseCallLog.Record(JavaClass, "getAppInstanceId", null, []);
-        FirebaseSettings settings = DeviceProfile.Current.GetSection<FirebaseSettings>(FirebaseSettings.SectionName);
+        FirebaseSettings settings = DeviceProfile.Current.GetSection(FirebaseSettings.SectionName, FirebaseJsonContext.Default.FirebaseSettings);
         DelayedAnswer.Send(settings.AppInstanceIdDelay, ReceiverObject, "AppInstanceIdReceived", settings.AppInstanceId);
     }
 }

@@ -33,7 +33,7 @@ public static class SimulatedMessagingService
             EngineLog.Warning("Push token requested before a receiving object was named; no answer will come.");
             return;
         }
-        MessagingSettings s = DeviceProfile.Current.GetSection<FirebaseSettings>(FirebaseSettings.SectionName).Messaging;
+        MessagingSettings s = DeviceProfile.Current.GetSection(FirebaseSettings.SectionName, FirebaseJsonContext.Default.FirebaseSettings).Messaging;
         if (s.Succeeds) DelayedAnswer.Send(s.Delay, receiver, "OnTokenFetchSucceeded", s.Token);
         else DelayedAnswer.Send(s.Delay, receiver, "OnTokenFetchFailed", s.Error);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Device.Profile;
 using Engine;
 
@@ -7,7 +6,7 @@ namespace Device.Firebase;
 /// <summary>
 /// The simulated <c>com.vantrel.sdk.firebaseremoteconfig.NativeFirebaseRemoteConfig</c>: initialises and fetches
 /// after the delays of the device profile, answering the object "FirebaseRemoteConfig", and serves the profile's
-/// values once a fetch has succeeded.
+/// values once a fetch has succeeded. A fetch may also fail, or never be answered.
 /// </summary>
 public sealed class SimulatedRemoteConfig
 {
@@ -15,7 +14,7 @@ public sealed class SimulatedRemoteConfig
     public const string ReceiverObject = "FirebaseRemoteConfig";
 
     private static SimulatedRemoteConfig? _instance;
-    private Dictionary<string, string> _fetched = new(StringComparer.Ordinal);
+    private List<KeyValuePair<string, object?>> _fetched = [];
 
     static SimulatedRemoteConfig() => EngineRuntime.RegisterReset(static () => _instance = null);
 
@@ -24,8 +23,11 @@ public sealed class SimulatedRemoteConfig
     /// <summary>The minimum fetch interval the last initialisation asked for.</summary>
     public int MinimumFetchInterval { get; private set; }
 
+    /// <summary>Fetch requests received so far.</summary>
+    public int FetchCount { get; private set; }
+
     private static RemoteConfigSettings Settings =>
-        DeviceProfile.Current.GetSection<FirebaseSettings>(FirebaseSettings.SectionName).RemoteConfig;
+        DeviceProfile.Current.GetSection(FirebaseSettings.SectionName, FirebaseJsonContext.Default.FirebaseSettings).RemoteConfig;
 
     public void initialize(int minimumFetchInterval)
     {
@@ -39,24 +41,30 @@ public sealed class SimulatedRemoteConfig
     public void fetch()
     {
         FirebaseCallLog.Record(JavaClass, "fetch", null, []);
+        FetchCount++;
         RemoteConfigSettings s = Settings;
-        if (!s.FetchSucceeds)
+        switch (s.FetchOutcome)
         {
-            DelayedAnswer.Send(s.FetchDelay, ReceiverObject, s.FetchFailureAnswer, "fetch failed");
-            return;
+            case RemoteFetchOutcome.Never:
+                return;
+            case RemoteFetchOutcome.Failure:
+                DelayedAnswer.Send(s.FetchDelay, ReceiverObject, s.FetchFailureAnswer, "fetch failed");
+                return;
+            default:
+                List<KeyValuePair<string, object?>> values = [.. s.Values];
+                DelayedAnswer.After(s.FetchDelay, () =>
+                {
+                    _fetched = values;
+                    string text = s.FetchAnswer == "ConfigJsonReceiver" ? RemoteValue.ToJson(values) : string.Empty;
+                    NativeMessages.Send(ReceiverObject, s.FetchAnswer, text);
+                });
+                return;
         }
-        var values = new Dictionary<string, string>(s.Values, StringComparer.Ordinal);
-        DelayedAnswer.After(s.FetchDelay, () =>
-        {
-            _fetched = values;
-            string text = s.FetchAnswer == "ConfigJsonReceiver" ? JsonSerializer.Serialize(values) : string.Empty;
-            NativeMessages.Send(ReceiverObject, s.FetchAnswer, text);
-        });
     }
 
     public RemoteConfigList getRemoteConfigs()
     {
         FirebaseCallLog.Record(JavaClass, "getRemoteConfigs", null, []);
-        return new RemoteConfigList([.. _fetched.Select(static kv => new RemoteConfigEntry(kv.Key, kv.Value))]);
+        return new RemoteConfigList([.. _fetched.Select(static kv => new RemoteConfigEntry(kv.Key, RemoteValue.AsText(kv.Value)))]);
     }
 }

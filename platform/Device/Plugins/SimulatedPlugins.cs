@@ -28,7 +28,7 @@ public sealed class SimulatedPlugins
     /// <summary>The parameters of the last downloaded remote configuration.</summary>
     public IReadOnlyDictionary<string, string> RemoteValues => _remoteValues;
 
-    private static PluginsSettings Settings => DeviceProfile.Current.GetSection<PluginsSettings>(PluginsSettings.SectionName);
+    private static PluginsSettings Settings => DeviceProfile.Current.GetSection(PluginsSettings.SectionName, PluginsJsonContext.Default.PluginsSettings);
 
     /// <summary>Starts the plug-ins; a second call while starting or started does nothing.</summary>
     public void Initialize()

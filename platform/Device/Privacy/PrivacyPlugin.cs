@@ -21,7 +21,7 @@ public static class PrivacyPlugin
     /// <summary>A phone without an advertising identifier cannot start the query at all.</summary>
     private static void ApplyAdvertisingIdentifierSetting(DeviceProfile profile)
     {
-        if (!profile.GetSection<PrivacySettings>(PrivacySettings.SectionName).AdvertisingIdentifierAvailable)
+        if (!profile.GetSection(PrivacySettings.SectionName, PrivacyJsonContext.Default.PrivacySettings).AdvertisingIdentifierAvailable)
             AppInfo.AdvertisingIdentifierProvider = null;
     }
 }

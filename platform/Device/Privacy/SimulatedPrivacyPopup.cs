@@ -34,7 +34,7 @@ public static class SimulatedPrivacyPopup
         var request = new PopupRequest(title ?? "", description ?? "", tosButton ?? "", ppButton ?? "", acknowledgeButton ?? "",
             tosUrl ?? "", ppUrl ?? "", cancelMessage ?? "", _pause);
         _shown.Add(request);
-        PrivacySettings settings = DeviceProfile.Current.GetSection<PrivacySettings>(PrivacySettings.SectionName);
+        PrivacySettings settings = DeviceProfile.Current.GetSection(PrivacySettings.SectionName, PrivacyJsonContext.Default.PrivacySettings);
 
         if (Current != null && Current.IsAlive) SceneObject.Destroy(Current.SceneObject);
         Current = PrivacyPopupOverlay.Open(request, accepts: settings.PopupAnswer != PopupAnswer.Never);

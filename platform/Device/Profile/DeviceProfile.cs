@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -8,10 +9,18 @@ namespace Device.Profile;
 /// <summary>
 /// What the simulated phone is and how the outside world behaves: identity, storefront, locale, screen,
 /// installed apps, ad tracking, reachability, and per-vendor sections (latency, outcomes, remote values).
-/// Loaded from a JSON file (<c>--device FILE</c>), or the built-in default phone.
+/// Loaded from a JSON file (<c>--device FILE</c>), or the built-in default phone. A file is checked whole when it is
+/// loaded: no unknown field, every field of its kind and range, every section an object that fits its plug-in's
+/// settings (<see cref="DeviceProfileSections"/>); a failure names the file and the field.
 /// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class DeviceProfile
 {
+    /// <summary>Larger files are refused before they are read: a profile is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private const string BuiltIn = "(built in)";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -31,9 +40,6 @@ public sealed class DeviceProfile
 
     public string PackageIdentifier { get; set; } = AppInfo.DefaultIdentifier;
     public string Version { get; set; } = AppInfo.DefaultVersion;
-
-    /// <summary>"google" or "huawei".</summary>
-    public string Storefront { get; set; } = "google";
 
     /// <summary>The phone has Huawei's services and not Google's.</summary>
     public bool HuaweiOnly { get; set; }
@@ -55,12 +61,18 @@ public sealed class DeviceProfile
     /// <summary>Seed of the engine's random generator for repeatable runs.</summary>
     public int Seed { get; set; } = 1;
 
-    /// <summary>Per-vendor and per-plug-in settings by section name, read with <see cref="GetSection{T}"/>.</summary>
+    /// <summary>Per-vendor and per-plug-in settings by section name, read with <see cref="GetSection{T}(string, JsonTypeInfo{T})"/>.</summary>
     [JsonPropertyName("sections")]
     public Dictionary<string, JsonElement> Sections { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The file the profile was loaded from, for messages; "(built in)" for one made in code.</summary>
+    [JsonIgnore]
+    public string SourcePath { get; private set; } = BuiltIn;
+
     /// <summary>The settings of one section, or a fresh <typeparamref name="T"/> with its defaults when absent.</summary>
-    /// <exception cref="JsonException">The section exists but does not fit <typeparamref name="T"/>; the message names it.</exception>
+    /// <exception cref="DeviceProfileException">The section exists but does not fit <typeparamref name="T"/>; the message names the file and the field.</exception>
+    [RequiresUnreferencedCode("Reads the section by reflection; use the overload with a source-generated type description.")]
+    [RequiresDynamicCode("Reads the section by reflection; use the overload with a source-generated type description.")]
     public T GetSection<T>(string name) where T : new()
     {
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
@@ -70,14 +82,16 @@ public sealed class DeviceProfile
         }
         catch (JsonException x)
         {
-            throw new JsonException($"Device profile section \"{name}\" is malformed: {x.Message}", x);
+            throw SectionError(SourcePath, name, x);
         }
     }
 
     /// <summary>The settings of one section read through a source-generated type description, so the read needs no reflection.</summary>
-    /// <exception cref="JsonException">The section exists but does not fit <typeparamref name="T"/>; the message names it.</exception>
+    /// <exception cref="DeviceProfileException">The section exists but does not fit <typeparamref name="T"/>; the message names the file and the field.</exception>
     public T GetSection<T>(string name, JsonTypeInfo<T> type) where T : new()
     {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!DeviceProfileSections.IsKnown(name)) DeviceProfileSections.Register(name, type);
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
         try
         {
@@ -85,30 +99,119 @@ public sealed class DeviceProfile
         }
         catch (JsonException x)
         {
-            throw new JsonException($"Device profile section \"{name}\" is malformed: {x.Message}", x);
+            throw SectionError(SourcePath, name, x);
         }
     }
 
+    [RequiresUnreferencedCode("Writes the section by reflection; use the overload with a source-generated type description.")]
+    [RequiresDynamicCode("Writes the section by reflection; use the overload with a source-generated type description.")]
     public void SetSection<T>(string name, T value) => Sections[name] = JsonSerializer.SerializeToElement(value, Options);
 
-    /// <summary>Reads a profile file.</summary>
-    /// <exception cref="IOException">The file cannot be read, or is not a valid profile; the message names it.</exception>
+    public void SetSection<T>(string name, T value, JsonTypeInfo<T> type) => Sections[name] = JsonSerializer.SerializeToElement(value, type);
+
+    /// <summary>Reads and checks a profile file.</summary>
+    /// <exception cref="DeviceProfileException">The file cannot be read, or is not a valid profile; the message names the file and the field.</exception>
     public static DeviceProfile Load(string path)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        byte[] bytes;
         try
         {
-            using FileStream fs = File.OpenRead(path);
-            return JsonSerializer.Deserialize<DeviceProfile>(fs, Options) ?? throw new JsonException("the file holds null");
+            if (new FileInfo(path).Length > MaxFileBytes) throw new DeviceProfileException($"Device profile {path} is larger than {MaxFileBytes} bytes.");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException and not DeviceProfileException or UnauthorizedAccessException)
+        {
+            throw new DeviceProfileException($"Device profile {path} cannot be read: {e.Message}", e);
+        }
+        return Parse(bytes, path);
+    }
+
+    /// <summary>Reads and checks a profile's text; <paramref name="path"/> names it in messages.</summary>
+    /// <exception cref="DeviceProfileException">The text is not a valid profile; the message names the file and the field.</exception>
+    public static DeviceProfile Parse(ReadOnlySpan<byte> json, string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        DeviceProfile profile;
+        try
+        {
+            // The structure first, so a section of the wrong kind is named as such rather than as a reading error.
+            using (JsonDocument document = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64,
+            }))
+            {
+                JsonElement root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new DeviceProfileException(path, "$", $"a profile is an object, not {Kind(root)}.");
+                foreach (JsonProperty field in root.EnumerateObject())
+                {
+                    if (!field.NameEquals("sections") && !string.Equals(field.Name, "sections", StringComparison.OrdinalIgnoreCase)) continue;
+                    if (field.Value.ValueKind != JsonValueKind.Object)
+                        throw new DeviceProfileException(path, "sections", $"must be an object of sections, not {Kind(field.Value)}.");
+                    foreach (JsonProperty section in field.Value.EnumerateObject())
+                    {
+                        if (section.Value.ValueKind != JsonValueKind.Object)
+                            throw new DeviceProfileException(path, "sections." + section.Name, $"a section must be an object, not {Kind(section.Value)}.");
+                        try
+                        {
+                            DeviceProfileSections.Check(section.Name, section.Value);
+                        }
+                        catch (JsonException x)
+                        {
+                            throw SectionError(path, section.Name, x);
+                        }
+                    }
+                }
+            }
+            profile = JsonSerializer.Deserialize(json, DeviceProfileJsonContext.Default.DeviceProfile)
+                ?? throw new DeviceProfileException(path, "$", "the file holds null.");
         }
         catch (JsonException e)
         {
-            throw new IOException($"Device profile {path} is not valid: {e.Message}", e);
+            throw new DeviceProfileException(path, FieldOf(e.Path), e.Message, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        profile.Sections = new Dictionary<string, JsonElement>(profile.Sections, StringComparer.OrdinalIgnoreCase);
+        profile.SourcePath = path;
+        profile.CheckRanges();
+        return profile;
+    }
+
+    private void CheckRanges()
+    {
+        Check(ScreenWidth is > 0 and <= 16384, "screenWidth", "from 1 to 16384 pixels");
+        Check(ScreenHeight is > 0 and <= 16384, "screenHeight", "from 1 to 16384 pixels");
+        Check(float.IsFinite(ScreenDensity) && ScreenDensity is > 0f and <= 16f, "screenDensity", "above 0 and at most 16");
+        Check(float.IsFinite(Dpi) && Dpi is > 0f and <= 2000f, "dpi", "above 0 and at most 2000");
+        Check(AndroidApiLevel is >= 1 and <= 100, "androidApiLevel", "from 1 to 100");
+        foreach ((string name, string? value) in (ReadOnlySpan<(string, string?)>)[("packageIdentifier", PackageIdentifier), ("version", Version),
+            ("locale", Locale), ("country", Country), ("model", Model), ("advertisingId", AdvertisingId)])
+            Check(value != null, name, "a text");
+        Check(InstalledApps != null && !InstalledApps.Contains(null!), "installedApps", "a list of texts");
+
+        void Check(bool ok, string field, string expected)
         {
-            throw new IOException($"Device profile {path} cannot be read: {e.Message}", e);
+            if (!ok) throw new DeviceProfileException(SourcePath, field, $"must be {expected}.");
         }
     }
+
+    private static DeviceProfileException SectionError(string path, string section, JsonException e)
+    {
+        string inner = FieldOf(e.Path);
+        return new DeviceProfileException(path, inner == "$" ? "sections." + section : "sections." + section + "." + inner, e.Message, e);
+    }
+
+    private static string FieldOf(string? jsonPath) =>
+        string.IsNullOrEmpty(jsonPath) || jsonPath == "$" ? "$" : jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath;
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "an object",
+    };
 
     /// <summary>Makes this the current profile and applies its identity, screen, reachability and seed to the engine.</summary>
     public void Apply()

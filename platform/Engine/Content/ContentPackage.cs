@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Engine.Rendering;
 using Engine.Rendering.Codecs;
 
@@ -6,11 +8,15 @@ namespace Engine.Content;
 
 /// <summary>
 /// A content package ("asset bundle"): a zip archive of named assets with a small manifest
-/// (<see cref="ContentPackageManifest"/>). Loading checks the manifest and every asset's checksum; a package whose
-/// name is already loaded is refused until that one is unloaded. Assets are read on demand.
+/// (<see cref="ContentPackageManifest"/>). Loading checks the manifest and reads every asset through, checking
+/// its length and its CRC-32 against the archive's and its size against a limit; a package whose name is already
+/// loaded is refused until that one is unloaded. Assets are read on demand, checked the same way.
 /// </summary>
 public sealed class ContentPackage : IDisposable
 {
+    /// <summary>Default limit of one asset's size: 256 MiB.</summary>
+    public const long DefaultMaxAssetBytes = 256L << 20;
+
     private static readonly List<ContentPackage> Loaded = [];
 
     private readonly object _gate = new();
@@ -19,12 +25,16 @@ public sealed class ContentPackage : IDisposable
 
     static ContentPackage() => EngineRuntime.RegisterReset(UnloadAllPackages);
 
-    private ContentPackage(string path, ContentPackageManifest manifest, ZipArchive archive)
+    private ContentPackage(string path, ContentPackageManifest manifest, ZipArchive archive, long maxAssetBytes)
     {
         FilePath = path;
         Manifest = manifest;
         _archive = archive;
+        MaxAssetBytes = maxAssetBytes;
     }
+
+    /// <summary>The size limit of one asset that the package was loaded with.</summary>
+    public long MaxAssetBytes { get; }
 
     public string Name => Manifest.Name;
 
@@ -49,24 +59,24 @@ public sealed class ContentPackage : IDisposable
         lock (Loaded) return Loaded.Find(p => p.Name == name);
     }
 
-    /// <summary>Starts loading the package at <paramref name="path"/> on a worker thread.</summary>
-    public static ContentPackageLoad LoadFromFileAsync(string path)
+    /// <summary>Starts loading the package at <paramref name="path"/> on a worker thread; an asset larger than <paramref name="maxAssetBytes"/> fails the load.</summary>
+    public static ContentPackageLoad LoadFromFileAsync(string path, long maxAssetBytes = DefaultMaxAssetBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var load = new ContentPackageLoad();
         _ = Task.Run(() =>
         {
-            ContentPackage? package = Open(Path.GetFullPath(path), load.Report, out string? error);
+            ContentPackage? package = Open(Path.GetFullPath(path), load.Report, maxAssetBytes, out string? error);
             load.Complete(package, error);
         });
         return load;
     }
 
     /// <summary>Loads the package at <paramref name="path"/> now; null (with the reason in the engine's log) when it cannot be loaded.</summary>
-    public static ContentPackage? LoadFromFile(string path)
+    public static ContentPackage? LoadFromFile(string path, long maxAssetBytes = DefaultMaxAssetBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return Open(Path.GetFullPath(path), null, out _);
+        return Open(Path.GetFullPath(path), null, maxAssetBytes, out _);
     }
 
     /// <summary>Writes a package of <paramref name="assets"/> (name to bytes) named <paramref name="name"/> to <paramref name="path"/>.</summary>
@@ -86,7 +96,7 @@ public sealed class ContentPackage : IDisposable
 
     public bool Contains(string assetName) => Manifest.Assets.Any(a => a.Name == assetName);
 
-    /// <summary>The asset's bytes, or null when the package has no such asset or is unloaded.</summary>
+    /// <summary>The asset's bytes, or null when the package has no such asset, is unloaded, or the asset is damaged (logged).</summary>
     public byte[]? LoadAssetBytes(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
@@ -96,10 +106,18 @@ public sealed class ContentPackage : IDisposable
             if (_unloaded) return null;
             ZipArchiveEntry? entry = _archive.GetEntry(assetName);
             if (entry == null) return null;
-            using Stream s = entry.Open();
-            var bytes = new byte[entry.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            try
+            {
+                CheckSize(entry, MaxAssetBytes);
+                var bytes = new byte[entry.Length];
+                ReadVerified(entry, bytes);
+                return bytes;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                EngineLog.Error($"The asset \"{assetName}\" of the content package {FilePath} cannot be read: {e.Message}");
+                return null;
+            }
         }
     }
 
@@ -138,7 +156,7 @@ public sealed class ContentPackage : IDisposable
 
     public override string ToString() => $"{Name} ({FilePath})";
 
-    private static ContentPackage? Open(string path, Action<float>? progress, out string? error)
+    private static ContentPackage? Open(string path, Action<float>? progress, long maxAssetBytes, out string? error)
     {
         ZipArchive? archive = null;
         try
@@ -153,11 +171,11 @@ public sealed class ContentPackage : IDisposable
                 var (assetName, size) = manifest.Assets[i];
                 ZipArchiveEntry entry = archive.GetEntry(assetName) ?? throw new InvalidDataException($"The asset \"{assetName}\" is listed but missing.");
                 if (entry.Length != size) throw new InvalidDataException($"The asset \"{assetName}\" has {entry.Length} bytes, the manifest says {size}.");
-                // Reading each entry to its end checks its checksum.
-                using (Stream s = entry.Open()) s.CopyTo(Stream.Null);
+                CheckSize(entry, maxAssetBytes);
+                ReadVerified(entry, null);
                 progress?.Invoke((i + 1f) / (manifest.Assets.Count + 1f));
             }
-            var package = new ContentPackage(path, manifest, archive);
+            var package = new ContentPackage(path, manifest, archive, maxAssetBytes);
             lock (Loaded)
             {
                 if (Loaded.Exists(p => p.Name == manifest.Name))
@@ -181,12 +199,48 @@ public sealed class ContentPackage : IDisposable
         }
     }
 
+    private static void CheckSize(ZipArchiveEntry entry, long maxAssetBytes)
+    {
+        long limit = Math.Min(maxAssetBytes, Array.MaxLength);
+        if (entry.Length > limit)
+            throw new InvalidDataException($"The asset \"{entry.FullName}\" declares {entry.Length} bytes, more than the limit of {limit}.");
+    }
+
+    /// <summary>
+    /// Reads the entry through (into <paramref name="target"/> when given), checking that it holds exactly its
+    /// declared length and matches its CRC-32: the archive reader checks neither.
+    /// </summary>
+    private static void ReadVerified(ZipArchiveEntry entry, byte[]? target)
+    {
+        var crc = new Crc32();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long length = entry.Length, read = 0;
+            using Stream s = entry.Open();
+            while (true)
+            {
+                int n = s.Read(buffer, 0, (int)Math.Min(buffer.Length, length - read + 1));
+                if (n == 0) break;
+                if (read + n > length) throw new InvalidDataException($"The asset \"{entry.FullName}\" holds more than its declared {length} bytes.");
+                crc.Append(buffer.AsSpan(0, n));
+                if (target != null) buffer.AsSpan(0, n).CopyTo(target.AsSpan((int)read));
+                read += n;
+            }
+            if (read != length) throw new InvalidDataException($"The asset \"{entry.FullName}\" ends after {read} of its declared {length} bytes.");
+            if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException($"The asset \"{entry.FullName}\" fails its checksum.");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {
         if (entry.Length > 1 << 20) throw new InvalidDataException("The content package manifest is too large.");
-        using Stream s = entry.Open();
         var bytes = new byte[entry.Length];
-        s.ReadExactly(bytes);
+        ReadVerified(entry, bytes);
         return bytes;
     }
 }

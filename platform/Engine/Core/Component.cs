@@ -31,7 +31,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
     internal CallbackMask Callbacks { get; private set; }
-    internal int[] ListSlots { get; } = [-1, -1, -1, -1, -1];
+    internal int[] ListSlots { get; private set; } = [-1, -1, -1, -1, -1];
     internal List<Routine>? Routines { get; set; }
 
     /// <summary>Whether the component takes part; a disabled one gets no updates. Changing it calls enable or disable.</summary>
@@ -57,6 +57,21 @@ public abstract class Component
         Callbacks = CallbackMasks.Of(GetType());
         OnAttached();
     }
+
+    /// <summary>A copy of this component for another object: its fields as they are, the engine's bookkeeping fresh.</summary>
+    internal Component CopyForObject()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._sceneObject = null;
+        copy.IsDestroyed = false;
+        copy.Awakened = copy.Started = copy.EnabledCalled = false;
+        copy.ListSlots = [-1, -1, -1, -1, -1];
+        copy.Routines = null;
+        return copy;
+    }
+
+    /// <summary>Hook for platform components that keep engine state of their own, which a copy must not share (called before it is attached).</summary>
+    internal virtual void OnCopied() { }
 
     /// <summary>Hook for platform components that apply settings made before they were attached.</summary>
     internal virtual void OnAttached() { }

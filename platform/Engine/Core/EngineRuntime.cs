@@ -42,8 +42,15 @@ public static class EngineRuntime
     /// <summary>Raised after the frame's logic, before the frame is drawn.</summary>
     public static event Action? FrameEnded;
 
-    /// <summary>Whether the application is paused (window minimised); changes call <c>OnApplicationPause</c>.</summary>
+    /// <summary>
+    /// Whether the application is paused (window minimised, or another screen such as a full-screen ad in front of
+    /// the game); changes call <c>OnApplicationPause</c>. While paused, game time stands still: no scaled time, no
+    /// physics steps; real-time waits go on.
+    /// </summary>
     public static bool Paused { get; private set; }
+
+    private static bool _hostPaused;
+    private static int _pauseHolds;
 
     public static IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -304,7 +311,7 @@ public static class EngineRuntime
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.UnscaledTime += unscaledDelta;
         Time.RealtimeSinceStartup += realDelta;
-        float scaled = MathF.Min(unscaledDelta * Time.TimeScale, Time.MaximumDeltaTime * MathF.Max(1f, Time.TimeScale));
+        float scaled = Paused ? 0f : MathF.Min(unscaledDelta * Time.TimeScale, Time.MaximumDeltaTime * MathF.Max(1f, Time.TimeScale));
         Time.FrameDeltaTime = scaled;
 
         RunPendingStarts();
@@ -383,9 +390,36 @@ public static class EngineRuntime
         _pendingStart.RemoveAll(static c => c.Started || !c.IsAlive);
     }
 
-    /// <summary>Tells every listening component that the application was paused or resumed.</summary>
+    /// <summary>The host's own pause (the window minimised or restored).</summary>
     public static void SetPaused(bool paused)
     {
+        _hostPaused = paused;
+        ApplyPause();
+    }
+
+    /// <summary>
+    /// Another screen comes in front of the game (a full-screen ad, as an activity would on a phone): the game is
+    /// paused until every hold is released.
+    /// </summary>
+    public static void HoldPause()
+    {
+        _pauseHolds++;
+        ApplyPause();
+    }
+
+    public static void ReleasePause()
+    {
+        if (_pauseHolds > 0) _pauseHolds--;
+        ApplyPause();
+    }
+
+    /// <summary>Screens in front of the game that keep it paused.</summary>
+    public static int PauseHolds => _pauseHolds;
+
+    /// <summary>Tells every listening component that the application was paused or resumed.</summary>
+    private static void ApplyPause()
+    {
+        bool paused = _hostPaused || _pauseHolds > 0;
         if (Paused == paused) return;
         Paused = paused;
         for (int i = 0; i < _pause.Count; i++)
@@ -423,6 +457,8 @@ public static class EngineRuntime
         BeforeUpdate = null;
         FrameEnded = null;
         Paused = false;
+        _hostPaused = false;
+        _pauseHolds = 0;
         MainThreadId = Environment.CurrentManagedThreadId;
         Time.Reset();
         Input.Reset();

@@ -73,7 +73,9 @@ public sealed class Routine
                     Waiting = wait;
                     WaitBeganAt = Time.TimeSinceStart;
                     WaitBeganAtRealtime = Time.RealtimeSinceStartup;
-                    if (wait.IsDone(this)) { Waiting = null; continue; }
+                    // A condition that already holds goes on at once; time waits (even of zero or less) end in a
+                    // later frame, and the end of the frame comes after the late updates.
+                    if (wait.EndsAtOnceWhenDone && wait.IsDone(this)) { Waiting = null; continue; }
                     return;
                 default:
                     return; // any other value waits one frame

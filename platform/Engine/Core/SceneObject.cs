@@ -149,6 +149,20 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>
+    /// Makes a copy of <paramref name="original"/> and everything below it under <paramref name="parent"/> (at the
+    /// same local pose): components with the fields their builder set, references within the original moved to the
+    /// copy. The copy wakes once it is complete.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => ObjectCopier.Copy(original, parent);
+
+    internal void AddComponentCopy(Component copy)
+    {
+        copy.Attach(this);
+        _components.Add(copy);
+        EngineRuntime.OnComponentAdded(copy);
+    }
+
     /// <summary>Attaches a component made by the caller (fields may be set in an initializer).</summary>
     public T AddComponent<T>(T component) where T : Component
     {

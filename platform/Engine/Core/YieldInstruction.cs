@@ -10,9 +10,12 @@ public abstract class YieldInstruction
 
     /// <summary>True for instructions resumed at the end of the frame rather than after the updates.</summary>
     internal virtual bool AtEndOfFrame => false;
+
+    /// <summary>True for conditions: one that already holds when yielded does not wait for a frame.</summary>
+    internal virtual bool EndsAtOnceWhenDone => false;
 }
 
-/// <summary>Waits a number of seconds of scaled game time.</summary>
+/// <summary>Waits a number of seconds of scaled game time; a wait of zero or less ends in the next frame.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
@@ -20,7 +23,7 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
     internal override bool IsDone(Routine routine) => Time.TimeSinceStart >= routine.WaitBeganAt + Seconds;
 }
 
-/// <summary>Waits a number of real seconds, independent of the time scale.</summary>
+/// <summary>Waits a number of real seconds, independent of the time scale; a wait of zero or less ends in the next frame.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
@@ -28,7 +31,7 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
     internal override bool IsDone(Routine routine) => Time.RealtimeSinceStartup >= routine.WaitBeganAtRealtime + Seconds;
 }
 
-/// <summary>Resumes after the frame's late updates, before the frame is drawn.</summary>
+/// <summary>Resumes at the end of the frame: after the frame's late updates, before it is drawn.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
     /// <summary>One shared instance; it holds no state.</summary>
@@ -45,6 +48,8 @@ public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
     private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
     internal override bool IsDone(Routine routine) => _condition();
+
+    internal override bool EndsAtOnceWhenDone => true;
 }
 
 /// <summary>Waits while the condition is true (checked once per frame).</summary>
@@ -53,4 +58,6 @@ public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
     private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
     internal override bool IsDone(Routine routine) => !_condition();
+
+    internal override bool EndsAtOnceWhenDone => true;
 }

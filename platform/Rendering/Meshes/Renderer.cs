@@ -34,6 +34,14 @@ public abstract class Renderer : Component
     /// <summary>Index in the registry's list while in play; -1 otherwise.</summary>
     internal int RegistrySlot { get; set; } = -1;
 
+    // A copy draws with what the original draws with, and makes its own material when asked for one.
+    internal override void OnCopied()
+    {
+        _shared = _instance ?? _shared;
+        _instance = null;
+        RegistrySlot = -1;
+    }
+
     protected override void OnEnable() => RenderRegistry.Add(this);
 
     protected override void OnDisable() => RenderRegistry.Remove(this);

@@ -10,16 +10,21 @@ public static class Screenshots
     /// Renders <paramref name="camera"/> at the screen's logical size into <paramref name="path"/>.
     /// Returns false (and logs why) when there is no renderer or the file cannot be written.
     /// </summary>
-    public static bool Capture(Camera camera, string path)
+    public static bool Capture(Camera camera, string path) => Capture(camera, path, Screen.Width, Screen.Height);
+
+    /// <summary>Renders <paramref name="camera"/> into an off-screen target of <paramref name="width"/> x <paramref name="height"/> and writes it to <paramref name="path"/>.</summary>
+    public static bool Capture(Camera camera, string path, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (Backend == null)
         {
             EngineLog.Warning($"Screenshot {path} not taken: no renderer (headless).");
             return false;
         }
-        byte[]? rgba = Backend.RenderToImage(camera, Screen.Width, Screen.Height);
+        byte[]? rgba = Backend.RenderToImage(camera, width, height);
         if (rgba == null)
         {
             EngineLog.Error($"Screenshot {path} not taken: the renderer failed.");
@@ -27,7 +32,7 @@ public static class Screenshots
         }
         try
         {
-            PngEncoder.Write(path, Screen.Width, Screen.Height, rgba);
+            PngEncoder.Write(path, width, height, rgba);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

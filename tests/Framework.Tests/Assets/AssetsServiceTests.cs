@@ -24,7 +24,7 @@ public sealed class AssetsServiceTests
         world.Pump(() => done != null);
 
         Assert.Equal([entry + ".meta", entry + ".png"], world.CacheFiles());
-        Assert.Equal("""{"fileVersion":1,"mimeType":"image/png","fileExtension":".png"}""", File.ReadAllText(world.DataPath(entry + ".meta")));
+        Assert.StartsWith("""{"fileVersion":1,"mimeType":"image/png","fileExtension":".png","lastUsed":""", File.ReadAllText(world.DataPath(entry + ".meta")), StringComparison.Ordinal);
         Assert.EndsWith(".png", done!.DestinationPath, StringComparison.Ordinal);
         Assert.Equal(url, done.FileUrl);
         Assert.Equal(world.DataPath(entry + ".png"), world.Service.GetCachedTemporaryResourcePath(url));
@@ -236,11 +236,12 @@ public sealed class AssetsServiceTests
         {
             Directory.CreateDirectory(Path.Combine(AssetsWorld.PackagedFolder, "Ads"));
             File.WriteAllBytes(Path.Combine(AssetsWorld.PackagedFolder, "Ads", "p.png"), AssetsWorld.Png(3, 3));
+            // The former location, as an older install left it, is there before the start-up sweep runs.
+            Directory.CreateDirectory(w.DataPath("AssetBundles/legacy"));
+            File.WriteAllBytes(w.DataPath("AssetBundles/legacy/hero.png"), AssetsWorld.Png(5, 5));
+            File.WriteAllText(w.DataPath("AssetBundles/legacy/hero.png.meta"), """{"fileVersion":2,"mimeType":null,"fileExtension":""}""");
         });
-        // The former location is written after the start-up sweep, as an older build left it.
-        Directory.CreateDirectory(world.DataPath("AssetBundles/legacy"));
-        File.WriteAllBytes(world.DataPath("AssetBundles/legacy/hero.png"), AssetsWorld.Png(5, 5));
-        File.WriteAllText(world.DataPath("AssetBundles/legacy/hero.png.meta"), """{"fileVersion":2,"mimeType":null,"fileExtension":""}""");
+        Assert.Equal(["AssetBundles/hero/hd", "AssetBundles/hero/hd.meta"], world.CacheFiles());
 
         ITextureRequest packaged = world.Service.LoadTexture("packaged");
         Assert.True(packaged.IsSuccessful);

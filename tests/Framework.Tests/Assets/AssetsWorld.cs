@@ -15,7 +15,8 @@ internal sealed class AssetsWorld : IDisposable
     private readonly PackagedConfig _config;
 
     /// <param name="resources">The JSON array of the node's resources.</param>
-    public AssetsWorld(string resources = "[]", int timeout = 2000, Action<AssetsWorld>? beforeStart = null)
+    /// <param name="moreSettings">Further members of the node, each with its leading comma.</param>
+    public AssetsWorld(string resources = "[]", int timeout = 2000, Action<AssetsWorld>? beforeStart = null, string moreSettings = "")
     {
         SynchronizationContext.SetSynchronizationContext(null);
         Host = new HeadlessHost();
@@ -23,7 +24,7 @@ internal sealed class AssetsWorld : IDisposable
         Server = new LoopbackServer();
         _config = new PackagedConfig(
             "{ \"diagnostics\": { \"throwExceptions\": \"false\" }, \"CoreAssets\": { \"timeout\": " + timeout +
-            ", \"temporaryResourcesRetention\": 7, \"serverConfig\": { \"url\": \"" + Server.BaseUrl + "/files\" }, \"resources\": " + resources + " } }");
+            ", \"temporaryResourcesRetention\": 7, \"serverConfig\": { \"url\": \"" + Server.BaseUrl + "/files\" }, \"resources\": " + resources + moreSettings + " } }");
         beforeStart?.Invoke(this);
         Quorvin.Core.Initialize([typeof(EngineHost), typeof(AssetsService)]);
     }

@@ -51,6 +51,13 @@ internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
         await context.Response.Body.WriteAsync(body);
     };
 
+    /// <summary>Sends the body without declaring its length (chunked).</summary>
+    public void ServeUndeclared(string path, byte[] body) => _routes[path] = async context =>
+    {
+        context.Response.ContentType = "application/octet-stream";
+        await context.Response.Body.WriteAsync(body);
+    };
+
     public void Status(string path, int status) => _routes[path] = context =>
     {
         context.Response.StatusCode = status;

@@ -23,7 +23,7 @@ public sealed class PropertyTreeTests
     [Theory]
     [InlineData("{\"a\":")]
     [InlineData("5")]
-    [InlineData("{\"a\":\"\\q\"}")]
+    [InlineData("{\"a\":1,,}")]
     public void Malformed_documents_are_refused(string text) => Assert.ThrowsAny<JsonException>(() => PropertyTreeJson.Parse(text));
 
     [Fact]

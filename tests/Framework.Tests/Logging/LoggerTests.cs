@@ -210,7 +210,7 @@ public sealed class LoggerTests
         using var log = new LogCapture();
         Log.Info("plain");
         Log.WarningFormat("{0}-{1}", 1, 2);
-        Log.ErrorFormat(3u, "{0}{1}{2}{3}", "a", "b", "c", "d");
+        Log.ErrorFormat(3u, "{0}{1}{2}{3}", ["a", "b", "c", "d"]);
         Log.Info(() => "built", 2u);
         Assert.Equal([(LogLevel.Info, "plain"), (LogLevel.Warning, "1-2"), (LogLevel.Error, "abcd"), (LogLevel.Info, "built")], log.Lines.Where(l => !l.Text.StartsWith("Could not", StringComparison.Ordinal)));
         Assert.True(Log.IsCreated);

@@ -43,3 +43,21 @@ public static class GlobalSpeaker
         return logger.CanDisplayLog(Logger.DefaultPriority, Severity.Info, ref categories) && categories is ["GlobalSpeaker"];
     }
 }
+
+namespace Framework.Tests.Logging.Inlined
+{
+    /// <summary>Callers small enough for the JIT to inline into their callers once they run hot.</summary>
+    public static class Chatter
+    {
+        public static void Say(string text) => Log.Info(text);
+
+        public static void SayFormat(string text) => Log.InfoFormat("{0}", text);
+
+        public static bool Allowed(ILoggerOutputConfig config) => Log.CanDisplayLog(config, Severity.Info);
+    }
+
+    public static class Neighbour
+    {
+        public static void Say(string text) => Log.Info(text);
+    }
+}

@@ -193,7 +193,7 @@ public sealed class ConsentServiceTests
         { "", "'ConsentConfigNode' is not set up. This is required for ConsentService to work." },
         { "\"consent\": 7", "'ConsentConfigNode' is not set up. This is required for ConsentService to work." },
         { "\"consent\": { \"consentTypeViewConfigurations\": \"many\", \"consentStatusDataTypeName\": 5 }",
-            "ConsentStatusController could not create instance of ''. Consent statuses won't be saved. Check 'ConsentConfigNode'" },
+            "ConsentStatusController could not create instance of '5'. Consent statuses won't be saved. Check 'ConsentConfigNode'" },
         { "\"consent\": { \"consentTypeViewConfigurations\": [ { \"consentType\": 96, \"consentViewTypeName\": \"" + TestViews.Policy + "\" } ], " +
             "\"consentStatusDataTypeName\": \"" + TestViews.Store + "\" }",
             "ConsentService consent type '96' of view '" + TestViews.Policy + "' is not a consent type. Check 'ConsentConfigNode'." },

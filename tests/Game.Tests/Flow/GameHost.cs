@@ -19,7 +19,8 @@ internal sealed class GameHost : IDisposable
 
     public Manager Manager => Manager.Instance!;
 
-    public IReadOnlyList<string> Events => FirebaseCallLog.EventNames;
+    /// <summary>The game's level events (the kit sends events of its own at start-up).</summary>
+    public IReadOnlyList<string> Events => [.. FirebaseCallLog.EventNames.Where(static n => n.StartsWith(Analytics.LevelPrefix, StringComparison.Ordinal))];
 
     /// <summary>Saves the level and coins, then loads a scene.</summary>
     public void Load(int buildIndex, int level = 1, int coins = 0)

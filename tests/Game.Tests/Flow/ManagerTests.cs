@@ -148,7 +148,8 @@ public sealed class ManagerTests
         game.Host.Step(10);
 
         Assert.Equal((byte)'{', File.ReadAllBytes(FirebaseCallLog.FilePath)[0]); // JSON lines, no byte-order mark
-        string[] lines = File.ReadAllLines(FirebaseCallLog.FilePath);
+        // The kit's start-up also talks to the plug-in; the game's lines are its level events.
+        string[] lines = [.. File.ReadAllLines(FirebaseCallLog.FilePath).Where(static l => l.Contains("\"name\":\"LEVEL_", StringComparison.Ordinal))];
         string line = Assert.Single(lines);
         using JsonDocument doc = JsonDocument.Parse(line);
         Assert.Equal("logEvent", doc.RootElement.GetProperty("call").GetString());

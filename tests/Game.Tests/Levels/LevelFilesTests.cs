@@ -50,6 +50,39 @@ public sealed class LevelFilesTests
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("\"maxSpeed\": 80", "\"maxSpeed\": 3e38", "object \"player\": field \"maxSpeed\" must be from 1 to 300")]
+    [InlineData("\"length\": 200,", "\"length\": 3e38,", "object \"file\": field \"length\" must be from 1 to 5000")]
+    [InlineData("\"length\": 200,", "\"length\": 1e400,", "length")]
+    [InlineData("\"length\": 200,", "\"length\": -5,", "field \"length\" must be from 1")]
+    [InlineData("\"count\": 2 }", "\"count\": 100000000 }", "object \"objects[0]\": field \"count\" must be from 1 to 6")]
+    [InlineData("\"cratesCount\": 0, \"color\": \"#ff5533\"", "\"cratesCount\": 7, \"color\": \"#ff5533\"", "field \"cratesCount\" must be from 0 to 6")]
+    [InlineData("\"color\": \"#ff5533\"", "\"color\": \"red\"", "object \"player\": field \"color\" must be a colour")]
+    [InlineData("\"z\": 30", "\"z\": 1e30", "object \"objects[0]\": field \"z\"")]
+    [InlineData("\"width\": 4, \"length\": 20", "\"width\": 4, \"length\": 0", "object \"objects[2]\": field \"length\" must be above 0")]
+    [InlineData("\"type\": \"crate\", \"x\": -3, \"z\": 30, \"count\": 2 }", "\"type\": \"coins\", \"x\": -3, \"z\": 30, \"count\": 100000000, \"spacing\": 1 }", "field \"count\" must be from 1 to 200")]
+    [InlineData("\"props\": \"Trees\"", "\"props\": 0", "theme.props")]
+    public void A_value_out_of_range_names_the_file_the_object_and_the_field(string from, string to, string expected)
+    {
+        Assert.Contains(from, Valid, StringComparison.Ordinal);
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFiles.ParseLevel(ReplaceFirst(Valid, from, to), "level99.json"));
+
+        Assert.StartsWith("level99.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_with_too_many_objects_is_refused_at_once()
+    {
+        string many = "[" + string.Join(",", Enumerable.Repeat("""{ "type": "crate", "x": 0, "z": 10, "count": 1 }""", LevelRanges.MaxObjects + 1)) + "]";
+        string broken = ReplaceFirst(Valid, Valid[Valid.IndexOf("[", StringComparison.Ordinal)..(Valid.LastIndexOf(']') + 1)], many);
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFiles.ParseLevel(broken, "level99.json"));
+
+        Assert.Contains($"more than {LevelRanges.MaxObjects}", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_field_of_the_wrong_kind_names_its_path()
     {

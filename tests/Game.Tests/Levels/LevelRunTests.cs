@@ -9,7 +9,7 @@ public sealed class LevelRunTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_solution_wins_the_level_with_coins_and_the_opponent_finishes_too(int level)
+    public void The_solution_wins_the_level_and_the_race_with_coins_and_the_opponent_finishes_too(int level)
     {
         using var run = new LevelRunHost();
         LevelRun.Autoplay = true;
@@ -20,6 +20,8 @@ public sealed class LevelRunTests
         Assert.Equal("completed", outcome);
         Assert.True((int)RunReport.Get("coins")! > Manager.CompletionReward, "coins gained: " + RunReport.Get("coins"));
         Assert.Equal("finished", RunReport.Get("opponent"));
+        Assert.Equal("won", RunReport.Get("race"));
+        Assert.Equal(global::Vehicle.YouWin, run.Scene.Result!.Text!.Text);
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
     }

@@ -135,6 +135,39 @@ public sealed class PanelTests
         foreach ((float delay, float at) in shownAt) Assert.InRange(at, delay - 1e-4f, delay + 0.03f);
     }
 
+    [Fact]
+    public void Slices_of_equal_delay_appear_one_frame_apart_and_a_zero_delay_in_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        host.Delta = 0.01f;
+        SceneObject canvas = Canvas.Create("Canvas");
+        var root = new SceneObject("Sliced", canvas.Transform);
+        root.AddComponent<UiRect>();
+        var slices = new List<Slice>();
+        foreach (string name in new[] { "a", "b", "c" })
+        {
+            var part = new SceneObject(name, root.Transform);
+            part.AddComponent<UiRect>();
+            slices.Add(new Slice { content = part.AddComponent(new Panel { enabledOnActivation = false }), delay = name == "a" ? 0f : 0.1f });
+        }
+        SlicedPanel sliced = root.AddComponent(new SlicedPanel { slices = slices, enabledOnActivation = false });
+
+        int start = Time.FrameCount;
+        sliced.SetActive(true);
+        Assert.All(slices, s => Assert.False(s.content.SceneObject.ActiveSelf));
+        var shownIn = new Dictionary<string, int>();
+        host.StepUntil(() =>
+        {
+            foreach (Slice s in slices)
+                if (s.content.SceneObject.ActiveSelf) shownIn.TryAdd(s.content.SceneObject.Name, Time.FrameCount - start);
+            return shownIn.Count == 3;
+        }, 100);
+
+        Assert.Equal(1, shownIn["a"]);
+        Assert.Equal(shownIn["b"] + 1, shownIn["c"]);
+        Assert.InRange(shownIn["b"], 11, 12); // 0.1 s after "a" showed, a frame after the start
+    }
+
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(1f, 3)]

@@ -68,22 +68,24 @@ public sealed class UtilityTests
         Assert.Equal(expected, LinearFunction.Calculate(x, x1, y1, x2, y2), 4);
 
     [Fact]
-    public void ChildrenSetter_spaces_the_copies_evenly_between_the_ends()
+    public void ChildrenSetter_copies_the_first_item_evenly_between_the_ends()
     {
         using var host = new HeadlessHost();
         var row = new SceneObject("Row");
-        var item = new Prefab("Item", parent => new SceneObject("Item", parent));
-        SceneObject first = item.Instantiate(row.Transform);
+        var first = new SceneObject("Item", row.Transform);
         first.Transform.LocalScale = new Vector3(2f);
-        SceneObject last = item.Instantiate(row.Transform);
+        var dot = new SceneObject("Dot", first.Transform);
+        dot.AddComponent(new Engine.Ui.UiText { Text = "1" });
+        var last = new SceneObject("Last", row.Transform);
         last.Transform.LocalPosition = new Vector3(8f, 0f, 0f);
 
-        row.AddComponent(new ChildrenSetter { first = first.Transform, last = last.Transform, count = 5, nameFormat = "Dot {0}", item = item });
+        row.AddComponent(new ChildrenSetter { first = first.Transform, last = last.Transform, count = 5, nameFormat = "Dot {0}" });
 
         Assert.Equal(5, row.Transform.ChildCount);
         var copies = Enumerable.Range(0, 3).Select(i => row.Transform.Find("Dot " + i)!).ToList();
         Assert.Equal([2f, 4f, 6f], copies.Select(c => c.LocalPosition.X));
         Assert.All(copies, c => Assert.Equal(new Vector3(2f), c.LocalScale));
+        Assert.All(copies, c => Assert.Equal("1", c.Find("Dot")!.SceneObject.GetComponent<Engine.Ui.UiText>()!.Text));
         Assert.Same(last.Transform, row.Transform.GetChild(4));
     }
 
@@ -102,6 +104,57 @@ public sealed class UtilityTests
 
         Assert.False(done);
         Assert.False(File.Exists(Screenshot.FullPath));
+    }
+
+    /// <summary>A renderer that paints every picture one colour and notes its size and the frame's phase.</summary>
+    private sealed class FlatRenderer : Engine.Rendering.IRenderBackend
+    {
+        public readonly List<(int Width, int Height, bool AfterLateUpdate)> Rendered = [];
+        public LateMarker? Marker;
+
+        public byte[]? RenderToImage(Engine.Rendering.Camera camera, int width, int height)
+        {
+            Rendered.Add((width, height, Marker!.LateFrame == Time.FrameCount));
+            byte[] rgba = new byte[width * height * 4];
+            rgba.AsSpan().Fill(200);
+            return rgba;
+        }
+    }
+
+    private sealed class LateMarker : Component
+    {
+        public int LateFrame = -1;
+
+        protected override void LateUpdate() => LateFrame = Time.FrameCount;
+    }
+
+    [Fact]
+    public void A_screenshot_is_rendered_at_its_own_size_after_the_frames_late_updates_and_the_callback_runs_once_with_the_file_complete()
+    {
+        using var host = new HeadlessHost();
+        var renderer = new FlatRenderer { Marker = new SceneObject("Marker").AddComponent<LateMarker>() };
+        Engine.Rendering.Screenshots.Backend = renderer;
+        try
+        {
+            var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Engine.Rendering.Camera>();
+            new SceneObject("Shot").AddComponent(new Screenshot { width = 1080, height = 1080 });
+            File.WriteAllText(Screenshot.FullPath, "old");
+            var sizes = new List<long>();
+
+            Screenshot.Take(() => sizes.Add(new FileInfo(Screenshot.FullPath).Length));
+            host.Step(10);
+
+            Assert.Equal([(1080, 1080, true)], renderer.Rendered);
+            Assert.Single(sizes);
+            byte[] png = File.ReadAllBytes(Screenshot.FullPath);
+            Assert.Equal(sizes[0], png.Length);
+            Assert.Equal((1080, 1080), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        }
+        finally
+        {
+            Engine.Rendering.Screenshots.Backend = null;
+        }
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class RaceTests
         Assert.Equal(0, Count(rig, "LEVEL_03_FAILED"));
         Assert.Equal(4, Preferences.GetInt("level"));
         Assert.Equal(30, Preferences.GetInt("coins"));
-        Assert.Equal(global::Vehicle.YouWin, rig.Scene.Result!.Text!.Text);
+        Assert.Equal([1, 2], new[] { rig.Truck.FinishPlace, rig.Opponent.FinishPlace }.Order());
         Assert.False(rig.Scene.LevelFailed!.Active);
     }
 
@@ -72,6 +72,62 @@ public sealed class RaceTests
         Assert.False(rig.Scene.Chest!.IsOpen);
         Assert.Equal(2, Preferences.GetInt("level"));
         Assert.Equal(0, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_rival_first_at_the_finish_ends_nothing_of_the_players_run_and_the_players_own_finish_reads_you_lose()
+    {
+        // Six crates hold the player to 50 km/h while the empty rival runs at 80.
+        using var rig = new TrackRig((track, _) => TrackObjects.FinishLine(track, new Vector3(4f, 0f, 60f), 30f), level: 3, crates: 6, opponent: true);
+        rig.Press();
+        rig.Release();
+        Assert.True(rig.Host.StepUntil(() => rig.Opponent.Finished, 900));
+        rig.Host.StepSeconds(0.5f);
+
+        Assert.False(rig.Truck.Finished);
+        Assert.Equal(RunOutcome.None, rig.Manager.Outcome);
+        Assert.Equal(["LEVEL_03_STARTED"], rig.Game.Events);
+        Assert.False(rig.Scene.LevelCompleted!.Active);
+        Assert.False(rig.Scene.Result!.Active);
+        Assert.False(rig.Scene.Chest!.IsOpen);
+        Assert.Equal(3, Preferences.GetInt("level"));
+
+        Assert.True(rig.Host.StepUntil(() => rig.Truck.Finished, 900));
+        rig.Host.StepSeconds(2f);
+        Assert.Equal((2, 1), (rig.Truck.FinishPlace, rig.Opponent.FinishPlace));
+        Assert.Equal(global::Vehicle.YouLose, rig.Scene.Result.Text!.Text);
+        Assert.Equal(global::Vehicle.LoseColor, rig.Scene.Result.Text.Color);
+        Assert.True(rig.Scene.Result.Active);
+        // Losing the race still completes the level: the player delivered and reached the finish.
+        Assert.Equal(RunOutcome.Completed, rig.Manager.Outcome);
+        Assert.Equal(1, Count(rig, "LEVEL_03_COMPLETED"));
+        Assert.Equal(4, Preferences.GetInt("level"));
+    }
+
+    [Fact]
+    public void A_rival_that_stalls_ends_its_own_run_and_not_the_players()
+    {
+        // The rival's lane ends at a plain wall of rock (no obstacle): it stands there.
+        using var rig = new TrackRig((track, _) => Rock(track, new Vector3(6f, 1f, 30f)), level: 2, opponent: true);
+        var lane = rig.OpponentChanger!.SceneObject.AddComponent(new InputRecord { timeline = [new InputData(600f, new Vector3(Screen.Width * 0.75f, 300f, 0f))] });
+        foreach (global::Vehicle unit in rig.OpponentChanger.units) unit.load = lane;
+        rig.Press();
+        Assert.True(rig.Host.StepUntil(() => rig.Opponent.GameOver, 900));
+        Assert.True(rig.Opponent.StopTime > 2f);
+        rig.Host.StepSeconds(3f);
+
+        Assert.Equal(RunOutcome.None, rig.Manager.Outcome);
+        Assert.Equal(0, Count(rig, "LEVEL_02_FAILED"));
+        Assert.False(rig.Scene.LevelFailed!.Active);
+        Assert.False(rig.Truck.GameOver);
+    }
+
+    private static void Rock(Transform track, Vector3 position)
+    {
+        var rock = new SceneObject("Rock", track);
+        rock.Transform.LocalPosition = position;
+        rock.Transform.LocalScale = new Vector3(4f, 2f, 2f);
+        rock.AddComponent(new Engine.Physics.BoxCollider());
     }
 
     [Theory]

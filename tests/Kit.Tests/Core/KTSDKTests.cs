@@ -12,6 +12,11 @@ public sealed class KTSDKTests
 {
     private static byte[] Config(params (string, object)[] entries) => Plists.Xml(Plists.Dictionary(entries));
 
+    // The start-up asks the plug-in for the app instance id and reports the form factor; these tests look at the
+    // host's pass-throughs.
+    private static List<FirebaseCall> PassThroughs() =>
+        [.. FirebaseCallLog.Calls.Where(static c => c.Call is "logEvent" or "setUserProperty" && c.Name != "no_tablet")];
+
     [Fact]
     public void The_kit_starts_once_on_one_surviving_object_and_reading_Instance_starts_it()
     {
@@ -42,7 +47,7 @@ public sealed class KTSDKTests
         Assert.Null(KTSDK.Instance);
         Assert.Equal("", KTSDK.GetAppId());
         Assert.DoesNotContain(EngineRuntime.Objects, o => o.Name == KTSDK.ObjectName);
-        Assert.Empty(FirebaseCallLog.Calls);
+        Assert.Empty(PassThroughs());
     }
 
     [Fact]
@@ -52,10 +57,10 @@ public sealed class KTSDKTests
 
         KTSDK.SendEvent("LEVEL_01_STARTED");
 
-        FirebaseCall call = Assert.Single(FirebaseCallLog.Calls);
+        FirebaseCall call = Assert.Single(PassThroughs());
         Assert.Equal((SimulatedAnalytics.JavaClass, "logEvent"), (call.JavaClass, call.Call));
         Assert.Equal(["LEVEL_01_STARTED"], call.Arguments);
-        string line = Assert.Single(File.ReadAllLines(FirebaseCallLog.FilePath));
+        string line = Assert.Single(File.ReadAllLines(FirebaseCallLog.FilePath), static l => l.Contains("LEVEL_01_STARTED", StringComparison.Ordinal));
         using JsonDocument doc = JsonDocument.Parse(line);
         Assert.Equal("logEvent", doc.RootElement.GetProperty("call").GetString());
         Assert.Equal("LEVEL_01_STARTED", doc.RootElement.GetProperty("name").GetString());
@@ -77,7 +82,7 @@ public sealed class KTSDKTests
         KTSDK.SendEvent("with_params", new Dictionary<string, object?> { ["a"] = 1 });
         KTSDK.SetProperty("prop", "value");
 
-        Assert.Equal(reaches ? 3 : 0, FirebaseCallLog.Calls.Count);
+        Assert.Equal(reaches ? 3 : 0, PassThroughs().Count);
         Assert.Equal(!reaches, AndroidUtils.IsHmsOnly());
     }
 
@@ -88,7 +93,7 @@ public sealed class KTSDKTests
         {
             KTSDK.SendEvent("e");
             Assert.True(AndroidUtils.IsHmsOnly());
-            Assert.Empty(FirebaseCallLog.Calls);
+            Assert.Empty(PassThroughs());
         }
         using (var kit = new KitHost(Config(("appId", "x"))))
         {
@@ -97,7 +102,7 @@ public sealed class KTSDKTests
             {
                 KTSDK.SendEvent("e");
                 Assert.False(AndroidUtils.IsHmsOnly());
-                Assert.Single(FirebaseCallLog.Calls);
+                Assert.Single(PassThroughs());
             }
             finally
             {
@@ -117,14 +122,14 @@ public sealed class KTSDKTests
             ["null"] = null, ["date"] = new DateTime(2024, 1, 1), ["decimal"] = 1m,
         });
 
-        FirebaseCall call = Assert.Single(FirebaseCallLog.Calls);
+        FirebaseCall call = Assert.Single(PassThroughs());
         Assert.Equal("ad", call.Name);
         Assert.Equal(2, call.Arguments.Count);
         Assert.IsType<SimulatedBundle>(call.Arguments[1]);
         Assert.Equal(
             new Dictionary<string, object> { ["text"] = "t", ["flag"] = true, ["int"] = 3, ["long"] = 4L, ["float"] = 1.5f, ["double"] = 2.5d },
             call.Parameters);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllLines(FirebaseCallLog.FilePath)[0]);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllLines(FirebaseCallLog.FilePath).Single(static l => l.Contains("\"name\":\"ad\"", StringComparison.Ordinal)));
         Assert.Equal("long", doc.RootElement.GetProperty("parameters").GetProperty("long").GetProperty("type").GetString());
     }
 
@@ -132,6 +137,7 @@ public sealed class KTSDKTests
     public void A_missing_analytics_plug_in_is_logged_and_the_caller_carries_on()
     {
         using var kit = new KitHost(Config(("appId", "x")));
+        KTSDK.StartKTSDK();
         using var log = new LogCapture(LogLevel.Error);
         JavaBridge.Unregister(FirebaseBinding.AnalyticsClass);
         try

@@ -15,14 +15,21 @@ internal sealed class KitHost : IDisposable
 {
     private readonly string _previousAssets = AppInfo.PackagedAssetsPath;
 
-    public KitHost(byte[]? configuration = null, DeviceProfile? profile = null)
+    public KitHost(byte[]? configuration = null, DeviceProfile? profile = null, string? dataDirectory = null)
     {
-        Host = new HeadlessHost(profile: profile);
+        Host = new HeadlessHost(dataDirectory, profile);
         AndroidServices.Register();
         NativeUtilityPlugin.Register();
         FirebasePlugin.Register();
         AssetsDirectory = Path.Combine(Host.DataDirectory, "packaged");
         Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Android"));
+        // The framework's packaged configuration comes along, so its services start as in the app.
+        string frameworkConfig = Path.Combine(_previousAssets, "Core", "config.json");
+        if (File.Exists(frameworkConfig))
+        {
+            Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Core"));
+            File.Copy(frameworkConfig, Path.Combine(AssetsDirectory, "Core", "config.json"), overwrite: true);
+        }
         AppInfo.PackagedAssetsPath = AssetsDirectory;
         if (configuration != null) File.WriteAllBytes(ConfigurationPath, configuration);
     }

@@ -142,4 +142,19 @@ public sealed class LifecycleTests
         host.Step();
         Assert.False(Input.GetKeyUp(Key.Space));
     }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_reports_both_edges_and_no_hold()
+    {
+        using var host = new HeadlessHost();
+        host.PointerDown(100f, 200f);
+        host.PointerUp();
+        host.Step();
+
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        host.Step();
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+    }
 }

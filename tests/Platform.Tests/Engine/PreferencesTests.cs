@@ -92,4 +92,28 @@ public sealed class PreferencesTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_change_reaches_the_disk_by_itself_shortly_after()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetInt("level", 7);
+        Preferences.Flush();
+        string path = Preferences.FilePath!;
+        Preferences.SetInt("level", 8);
+        host.Step();
+        Assert.Equal(7, SavedLevel(path)); // not on every change at once
+
+        var clock = Stopwatch.StartNew();
+        while (SavedLevel(path) != 8 && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(20);
+            host.Step();
+        }
+
+        Assert.Equal(8, SavedLevel(path));
+    }
+
+    private static int? SavedLevel(string path) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))?["int"]?["level"]?.GetValue<int>();
 }

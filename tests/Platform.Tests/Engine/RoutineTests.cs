@@ -32,6 +32,45 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_first_waits_for_the_end_of_the_frame_never_resumes_inside_the_call_that_started_it()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        int? doneInFrame = null;
+
+        c.StartRoutine("end", After(WaitForEndOfFrame.Instance, () => doneInFrame = Time.FrameCount));
+
+        Assert.Null(doneInFrame);
+        host.Step();
+        Assert.Equal(Time.FrameCount, doneInFrame);
+    }
+
+    [Fact]
+    public void While_the_app_is_paused_game_time_and_physics_steps_stand_still_and_real_time_waits_go_on()
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        bool gameWaitDone = false, realWaitDone = false;
+        c.StartRoutine("game", After(new WaitForSeconds(0.5f), () => gameWaitDone = true));
+        c.StartRoutine("real", After(new WaitForSecondsRealtime(0.5f), () => realWaitDone = true));
+
+        EngineRuntime.HoldPause();
+        EngineRuntime.SetPaused(false); // the window restored meanwhile does not end a pause held by a screen in front
+        float gameTime = Time.TimeSinceStart, fixedTime = Time.FixedTime;
+        host.StepSeconds(1f);
+
+        Assert.True(EngineRuntime.Paused);
+        Assert.Equal((gameTime, fixedTime), (Time.TimeSinceStart, Time.FixedTime));
+        Assert.True(realWaitDone);
+        Assert.False(gameWaitDone);
+
+        EngineRuntime.ReleasePause();
+        host.StepSeconds(0.6f);
+        Assert.False(EngineRuntime.Paused);
+        Assert.True(gameWaitDone);
+    }
+
+    [Fact]
     public void One_wait_instance_serves_routines_that_began_waiting_at_different_times()
     {
         using var host = new HeadlessHost();
@@ -108,5 +147,54 @@ public sealed class RoutineTests
         gate = true;
         host.Step();
         Assert.Equal(["inner", "inner done", "after inner", "gate", "end of frame " + Time.FrameCount], log);
+    }
+
+    /// <summary>Logs its frame's updates and late updates.</summary>
+    private sealed class FrameLog : Component
+    {
+        public List<string> log = [];
+
+        protected override void Update() => log.Add("update");
+
+        protected override void LateUpdate() => log.Add("late");
+    }
+
+    [Fact]
+    public void Each_frame_runs_updates_then_routines_then_late_updates_then_end_of_frame_waits()
+    {
+        using var host = new HeadlessHost();
+        FrameLog c = new SceneObject("h").AddComponent<FrameLog>();
+        List<string> log = c.log;
+        IEnumerator EveryFrame() { for (int i = 0; i < 2; i++) { yield return null; log.Add("routine"); } }
+        IEnumerator AtEndOfFrame() { for (int i = 0; i < 2; i++) { yield return WaitForEndOfFrame.Instance; log.Add("end"); } }
+        c.StartRoutine("frames", EveryFrame());
+        c.StartRoutine("ends", AtEndOfFrame());
+        Assert.Empty(log); // both wait: the first for the next frame, the second for this frame's end
+
+        host.Step(2);
+
+        Assert.Equal(["update", "routine", "late", "end", "update", "routine", "late", "end"], log);
+    }
+
+    public static TheoryData<string, float> ZeroWaits => new()
+    {
+        { "game", 0f }, { "game", -1f }, { "real", 0f }, { "real", -0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZeroWaits))]
+    public void A_wait_of_zero_or_less_ends_in_the_next_frame(string clock, float seconds)
+    {
+        using var host = new HeadlessHost();
+        var c = new SceneObject("h").AddComponent<Host>();
+        YieldInstruction wait = clock == "game" ? new WaitForSeconds(seconds) : new WaitForSecondsRealtime(seconds);
+        int started = Time.FrameCount;
+        int? doneIn = null;
+
+        c.StartRoutine("wait", After(wait, () => doneIn = Time.FrameCount - started));
+        Assert.Null(doneIn);
+        host.Step(3);
+
+        Assert.Equal(1, doneIn);
     }
 }

@@ -26,6 +26,40 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_that_leaves_the_numbers_is_put_back_and_the_others_go_on()
+    {
+        var errors = new List<string>();
+        void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        EngineLog.Logged += Listen;
+        try
+        {
+            using var host = new HeadlessHost();
+            PhysicsScene.Ground();
+            Rigidbody blown = PhysicsScene.Box("Blown", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+            Rigidbody lost = PhysicsScene.Box("Lost", new Vector3(3f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+            Rigidbody neighbour = PhysicsScene.Box("Neighbour", new Vector3(1.05f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+            host.Step(30);
+
+            // Two forces that each fit in a float but not their sum, and a transform set to nothing.
+            blown.AddForce(new Vector3(float.MaxValue, 0f, 0f));
+            blown.AddForce(new Vector3(float.MaxValue, 0f, 0f));
+            lost.Position = new Vector3(float.NaN, 0f, 0f);
+            host.Step(60);
+
+            Assert.True(float.IsFinite(blown.Position.X) && float.IsFinite(blown.Velocity.X), $"blown: {blown.Position} {blown.Velocity}");
+            Assert.InRange(blown.Position.X, -0.1f, 0.1f);
+            Assert.False(lost.SceneObject.ActiveSelf);
+            Assert.InRange(neighbour.Position.X, 1f, 1.2f);
+            Assert.InRange(neighbour.Position.Y, 0.45f, 0.55f);
+            Assert.Equal(2, errors.Count(e => e.Contains("left the numbers", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            EngineLog.Logged -= Listen;
+        }
+    }
+
+    [Fact]
     public void Colliders_follow_their_nearest_body_as_bodies_enter_and_leave_play()
     {
         using var host = new HeadlessHost();

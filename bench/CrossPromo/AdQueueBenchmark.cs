@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using Device.Android;
+using Engine;
+using Quorvin.CrossPromo;
+
+namespace Bench.CrossPromo;
+
+/// <summary>
+/// A placement with 1 000 waterfall entries, its files already cached (no network): taking the waterfall in and
+/// preparing the ads ahead, then taking the next ad while the first entries are ready, and while the queue has
+/// moved past them so each selection re-tests the 998 entries it passed over. Every readiness test asks the
+/// installed-app filter through the Java bridge, as on the phone.
+/// Run: <c>dotnet run -c Release --project bench -- --filter '*AdQueueBenchmark*'</c>.
+/// </summary>
+[MemoryDiagnoser]
+public class AdQueueBenchmark
+{
+    private const int Entries = 1000;
+
+    private readonly CachedAssets _all = new(static _ => true);
+    // Only the first two videos (and the pages) are on the device; the rest cannot be fetched.
+    private readonly CachedAssets _firstTwo = new(static url => !url.Contains("/video", StringComparison.Ordinal) || url.EndsWith("/video0.mp4", StringComparison.Ordinal) || url.EndsWith("/video1.mp4", StringComparison.Ordinal));
+    private WaterfallEntry[] _waterfall = [];
+    private string _data = "";
+    private IAdUnitController _prepared = null!;
+    private IAdUnitController _passedOver = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "cargodash-bench-cp-" + Guid.NewGuid().ToString("N"));
+        AppInfo.UseDataDirectory(_data);
+        AndroidServices.Register();
+        _waterfall = [.. Enumerable.Range(0, Entries).Select(static i => new WaterfallEntry(
+            "com.vantrel.app" + i, "default", "https://cdn.vantrel.example/page" + (i % 3) + ".html",
+            new Dictionary<string, string> { ["video"] = "https://cdn.vantrel.example/video" + i + ".mp4" },
+            "https://cdn.vantrel.example/i/" + i, "https://cdn.vantrel.example/c/" + i, "App " + i, "c" + i, "video/mp4"))];
+        _prepared = NewController(_all);
+        _prepared.SetWaterfallsData(_waterfall);
+        _passedOver = NewController(_firstTwo);
+        _passedOver.SetWaterfallsData(_waterfall);
+        // Move past the prepared entries: the next selection walks the whole queue and records what it passed over.
+        _passedOver.AdvanceQueue("default");
+        _passedOver.AdvanceQueue("default");
+        _passedOver.AdvanceQueue("default");
+        if (_passedOver.GetAdForPlacement("default") == null) throw new InvalidOperationException("No ad after advancing.");
+    }
+
+    private static IAdUnitController NewController(CachedAssets assets) =>
+        new CrossPromoService(new AssetsDownloadManager(() => assets)).GetAdUnitController(AdUnit.Interstitial);
+
+    [Benchmark]
+    public IAdUnitController PrepareQueue()
+    {
+        IAdUnitController controller = NewController(_all);
+        controller.SetWaterfallsData(_waterfall);
+        return controller;
+    }
+
+    [Benchmark]
+    public IAd? TakeNextAd() => _prepared.GetAdForPlacement("default");
+
+    [Benchmark]
+    public IAd? TakeNextAdAfterPassingOver() => _passedOver.GetAdForPlacement("default");
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_data, recursive: true);
+}

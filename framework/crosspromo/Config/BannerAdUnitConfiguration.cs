@@ -1,0 +1,4 @@
+namespace Quorvin.CrossPromo;
+
+[Serializable]
+public sealed class BannerAdUnitConfiguration : AdUnitConfiguration;

@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Quorvin.CrossPromo;
+
+/// <summary>Receives the plug-in's banner reports on the object "core_CrossPromo_banners" and passes them to the controller.</summary>
+public sealed class BannerCommunication : Component
+{
+    private BannerController? controller;
+
+    public void Initialize(BannerController bannerController) => controller = bannerController;
+
+    public void Deinitialize() => controller = null;
+
+    public void OnBannerShown(string id)
+    {
+        Log.InfoFormat("[CP] Managed - OnBannerShown `{0}`", id);
+        controller?.OnAdExecuted(id, true);
+    }
+
+    public void OnBannerFailedToShow(string id)
+    {
+        Log.InfoFormat("[CP] Managed - OnBannerFailedToShow `{0}`", id);
+        controller?.OnAdExecuted(id, false);
+    }
+
+    public void OnBannerClicked(string id)
+    {
+        Log.InfoFormat("[CP] Managed - OnBannerClicked `{0}`", id);
+        controller?.OnAdClicked(id);
+    }
+
+    public void OnBannerOverriden(string id)
+    {
+        Log.InfoFormat("[CP] Managed - OnBannerOverriden `{0}`", id);
+        controller?.OnAdOverriden(id);
+    }
+
+    public void OnBannerUnloaded(string id)
+    {
+        Log.InfoFormat("[CP] Managed - OnBannerUnloaded `{0}`", id);
+        controller?.OnBannerUnloaded(id);
+    }
+}

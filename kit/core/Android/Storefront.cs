@@ -1,0 +1,8 @@
+namespace Vantrel.HyperCasual;
+
+/// <summary>The store the app was installed from.</summary>
+public enum Storefront
+{
+    GooglePlayStore = 0,
+    HuaweiAppGallery = 1,
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>
+/// The kit's state at one moment, the single source for the run report's "kit" object, the inspector and tests.
+/// Parts of the kit that keep more state (impressions, ad counts, cross-promotion) add it as named fields with
+/// <see cref="RegisterField"/>; those appear in <see cref="Fields"/> and in the JSON after the core fields.
+/// </summary>
+public sealed class KitSnapshot
+{
+    private static readonly object Gate = new();
+    private static readonly List<(string Name, Func<object?> Read)> _sources = [];
+
+    /// <summary>The consent kinds reported, in this order.</summary>
+    public static readonly Quorvin.Privacy.ConsentType[] ConsentTypes =
+    [
+        Quorvin.Privacy.ConsentType.PrivacyPolicy,
+        Quorvin.Privacy.ConsentType.Analytics,
+        Quorvin.Privacy.ConsentType.Profiling,
+        Quorvin.Privacy.ConsentType.AdvertisingIdentifier,
+        Quorvin.Privacy.ConsentType.Over16YearsOld,
+    ];
+
+    /// <summary>The kit's object exists.</summary>
+    public bool Started { get; init; }
+
+    public string Version { get; init; } = KTSDKVersion.Version;
+
+    /// <summary>Status name by consent kind name; empty when no consent service runs.</summary>
+    public IReadOnlyDictionary<string, string> Consent { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>"organic", the media source, "failed", "timeout"; null while waiting or not started.</summary>
+    public string? Attribution { get; init; }
+
+    public bool AttributionStarted { get; init; }
+
+    public string? Campaign { get; init; }
+
+    public bool RemoteConfigInitialized { get; init; }
+
+    /// <summary>A fetch has ended (success or failure).</summary>
+    public bool RemoteConfigFetched { get; init; }
+
+    /// <summary>A fetch has succeeded.</summary>
+    public bool RemoteConfigReady { get; init; }
+
+    public int RemoteConfigFetches { get; init; }
+
+    /// <summary>The values of the last successful fetch.</summary>
+    public IReadOnlyDictionary<string, string> RemoteValues { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>"MoPub", "IronSource", "Huawei", or null before the choice.</summary>
+    public string? Provider { get; init; }
+
+    /// <summary>The chosen provider's SDK is part of this build.</summary>
+    public bool ProviderBuilt { get; init; }
+
+    /// <summary>"", "not built", "missing configuration", "initializing", "initialized".</summary>
+    public string ProviderState { get; init; } = string.Empty;
+
+    /// <summary>The mediation tag sent to attribution ("MP", "IS", ...); null before ads start.</summary>
+    public string? Mediation { get; init; }
+
+    /// <summary>What ads initialisation waits for now, or "started".</summary>
+    public string AdsStage { get; init; } = string.Empty;
+
+    /// <summary>Game seconds at which ads initialisation began; null before.</summary>
+    public float? AdsInitializedAt { get; init; }
+
+    public bool FirstSession { get; init; }
+
+    public bool NoAds { get; init; }
+
+    /// <summary>Fields added by other parts of the kit, in registration order.</summary>
+    public IReadOnlyList<KeyValuePair<string, object?>> Fields { get; init; } = [];
+
+    /// <summary>
+    /// Adds a named field read at every capture. Values are text, bool, integer, floating-point numbers, null, or a
+    /// dictionary from text to text. Registering a name again replaces its reader.
+    /// </summary>
+    public static void RegisterField(string name, Func<object?> read)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(read);
+        lock (Gate)
+        {
+            int i = _sources.FindIndex(s => s.Name == name);
+            if (i >= 0) _sources[i] = (name, read);
+            else _sources.Add((name, read));
+        }
+    }
+
+    internal static List<KeyValuePair<string, object?>> ReadFields()
+    {
+        (string Name, Func<object?> Read)[] sources;
+        lock (Gate) sources = [.. _sources];
+        var fields = new List<KeyValuePair<string, object?>>(sources.Length);
+        foreach ((string name, Func<object?> read) in sources)
+        {
+            object? value;
+            try
+            {
+                value = read();
+            }
+            // A broken reader must not take the report or the inspector down with it.
+#pragma warning disable CA1031
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                value = "error: " + e.Message;
+            }
+            fields.Add(new(name, value));
+        }
+        return fields;
+    }
+
+    /// <summary>Writes the snapshot as one JSON object.</summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        w.WriteStartObject();
+        w.WriteBoolean("started", Started);
+        w.WriteString("version", Version);
+        w.WriteStartObject("consent");
+        foreach (KeyValuePair<string, string> kv in Consent) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        WriteNullable(w, "attribution", Attribution);
+        WriteNullable(w, "campaign", Campaign);
+        w.WriteStartObject("remoteConfig");
+        w.WriteBoolean("initialized", RemoteConfigInitialized);
+        w.WriteBoolean("fetched", RemoteConfigFetched);
+        w.WriteBoolean("ready", RemoteConfigReady);
+        w.WriteNumber("fetches", RemoteConfigFetches);
+        w.WriteStartObject("values");
+        foreach (KeyValuePair<string, string> kv in RemoteValues.OrderBy(static kv => kv.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        WriteNullable(w, "provider", Provider);
+        w.WriteBoolean("providerBuilt", ProviderBuilt);
+        w.WriteString("providerState", ProviderState);
+        WriteNullable(w, "mediation", Mediation);
+        w.WriteString("adsStage", AdsStage);
+        if (AdsInitializedAt is float at) w.WriteNumber("adsInitializedAt", Math.Round(at, 3));
+        else w.WriteNull("adsInitializedAt");
+        w.WriteBoolean("firstSession", FirstSession);
+        w.WriteBoolean("noAds", NoAds);
+        foreach (KeyValuePair<string, object?> field in Fields)
+        {
+            w.WritePropertyName(field.Key);
+            WriteValue(w, field.Value);
+        }
+        w.WriteEndObject();
+    }
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) WriteJson(w);
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void WriteNullable(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value == null) w.WriteNull(name);
+        else w.WriteString(name, value);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case IEnumerable<KeyValuePair<string, string>> map:
+                w.WriteStartObject();
+                foreach (KeyValuePair<string, string> kv in map) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+                break;
+            default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+}

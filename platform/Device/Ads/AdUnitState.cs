@@ -1,0 +1,9 @@
+namespace Device.Ads;
+
+public enum AdUnitState
+{
+    Idle,
+    Loading,
+    Ready,
+    Showing,
+}

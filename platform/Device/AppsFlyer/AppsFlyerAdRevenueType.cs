@@ -1,0 +1,9 @@
+namespace Device.AppsFlyer;
+
+/// <summary>The mediation whose revenue the ad-revenue module reports.</summary>
+public enum AppsFlyerAdRevenueType
+{
+    Generic,
+    MoPub,
+    IronSource,
+}

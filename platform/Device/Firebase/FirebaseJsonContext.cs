@@ -1,0 +1,17 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
+using Device.Profile;
+
+namespace Device.Firebase;
+
+/// <summary>Reads the profile's "firebase" section without reflection.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(FirebaseSettings))]
+internal sealed partial class FirebaseJsonContext : JsonSerializerContext
+{
+    // Registered when the platform loads, so a profile is checked against this section before anything reads it.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Firebase.FirebaseSettings.SectionName, Default.FirebaseSettings);
+}

@@ -1,0 +1,15 @@
+namespace Device.IronSource;
+
+public enum IronSourceBannerSize
+{
+    Banner,
+    Large,
+    Rectangle,
+    Smart,
+}
+
+public enum IronSourceBannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,6 @@
+namespace Device.IronSource;
+
+public sealed record IronSourceError(int Code, string Description)
+{
+    public override string ToString() => $"{Code}: {Description}";
+}

@@ -1,0 +1,8 @@
+namespace Device.MoPub;
+
+public enum MoPubLogLevel
+{
+    None,
+    Info,
+    Debug,
+}

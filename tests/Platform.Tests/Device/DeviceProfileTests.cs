@@ -1,0 +1,66 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Device.Privacy;
+using Device.Profile;
+
+namespace Platform.Tests.Device;
+
+/// <summary>Device profiles are checked whole when loaded; every fault names the file and the field.</summary>
+public sealed class DeviceProfileTests
+{
+    [Theory]
+    [InlineData("""[]""", "$", "a profile is an object")]
+    [InlineData("""{ "sections": null }""", "sections", "not null")]
+    [InlineData("""{ "sections": [] }""", "sections", "not a list")]
+    [InlineData("""{ "sections": { "privacy": 5 } }""", "sections.privacy", "a section must be an object")]
+    [InlineData("""{ "sections": { "nobody-registered-this": "x" } }""", "sections.nobody-registered-this", "a section must be an object")]
+    [InlineData("""{ "sections": { "privacy": { "popupAnswer": "maybe" } } }""", "sections.privacy.popupAnswer", "")]
+    [InlineData("""{ "sections": { "firebase": { "messaging": { "delay": "slow" } } } }""", "sections.firebase.messaging.delay", "")]
+    [InlineData("""{ "screenWidth": "wide" }""", "screenWidth", "")]
+    [InlineData("""{ "dpi": 0 }""", "dpi", "above 0")]
+    [InlineData("""{ "locale": null }""", "locale", "a text")]
+    [InlineData("""{ "lcoale": "de-DE" }""", "lcoale", "")]
+    [InlineData("""{ "installedApps": [null] }""", "installedApps", "a list of texts")]
+    public void A_profile_that_does_not_fit_names_the_file_and_the_field(string json, string field, string problem)
+    {
+        var e = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse(Encoding.UTF8.GetBytes(json), "phone.json"));
+
+        Assert.StartsWith($"Device profile phone.json: field \"{field}\": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+        Assert.Equal(field, e.Field);
+    }
+
+    [Fact]
+    public void The_example_profiles_load_and_a_section_reads_case_insensitively()
+    {
+        foreach (string file in Directory.EnumerateFiles(Examples(), "*.json"))
+            DeviceProfile.Load(file);
+
+        DeviceProfile p = DeviceProfile.Parse("""{ "Locale": "de-DE", "sections": { "PRIVACY": { "popupAnswer": "accept", "acceptDelay": 1.5 } } } // a comment"""u8, "p.json");
+
+        Assert.Equal("de-DE", p.Locale);
+        PrivacySettings privacy = p.GetSection(PrivacySettings.SectionName, PrivacyJsonContext.Default.PrivacySettings);
+        Assert.Equal((PopupAnswer.Accept, 1.5f), (privacy.PopupAnswer, privacy.AcceptDelay));
+    }
+
+    [Fact]
+    public void A_missing_or_oversized_file_is_refused_with_its_name()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-phone-" + Guid.NewGuid().ToString("N") + ".json");
+        Assert.Contains(missing, Assert.Throws<DeviceProfileException>(() => DeviceProfile.Load(missing)).Message, StringComparison.Ordinal);
+
+        string big = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(big, "{\"model\": \"" + new string('x', DeviceProfile.MaxFileBytes) + "\"}");
+            Assert.Contains(big, Assert.Throws<DeviceProfileException>(() => DeviceProfile.Load(big)).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(big);
+        }
+    }
+
+    private static string Examples([CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "app", "devices");
+}

@@ -1,0 +1,4 @@
+namespace System.Runtime.CompilerServices;
+
+// Records need this marker, which .NET Standard 2.0 lacks.
+internal static class IsExternalInit;
