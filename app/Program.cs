@@ -40,6 +40,13 @@ internal static class Program
             Console.Error.WriteLine("error: --screenshot and --window-shot need the window; leave out --headless.");
             return 2;
         }
+        string? problem = (options.Headless ? null : Preflight.NoDisplay())
+            ?? (options.RecordPath != null ? Preflight.UnwritableRecord(options.RecordPath) : null);
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"error: {problem}");
+            return 1;
+        }
 
         try
         {
@@ -59,6 +66,7 @@ internal static class Program
 
         var stats = new RunStatistics();
         int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();

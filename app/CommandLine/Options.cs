@@ -118,7 +118,28 @@ internal sealed class Options
         }
         if (o.WindowShotPath != null && o.Frames == null) throw new UsageException("--window-shot needs --frames, to know which frame is the last.");
         if (o.Autoplay && o.ReplayPath != null) throw new UsageException("--autoplay and --replay cannot be used together.");
-        if (o.ReplayPath != null && !File.Exists(o.ReplayPath)) throw new UsageException($"--replay: no file {Path.GetFullPath(o.ReplayPath)}.");
+        if (o.Level != null && o.Scene != null)
+            throw new UsageException("--level and --scene cannot be used together: --level plays that level's scene, --scene opens a scene by its build index.");
+        if (o.ReplayPath != null) CheckTimeline(o.ReplayPath);
         return o;
+    }
+
+    // A replay that cannot be read is a mistake on the command line, found before anything starts.
+    private static void CheckTimeline(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full)) throw new UsageException($"--replay: no file {full}.");
+        try
+        {
+            LevelFiles.ParseTimeline(File.ReadAllText(full), full);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new UsageException($"--replay: not an input timeline: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--replay: {full} cannot be read: {e.Message}");
+        }
     }
 }

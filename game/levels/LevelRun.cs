@@ -17,6 +17,9 @@ public static class LevelRun
     /// <summary>A file the player's run is recorded into when it ends.</summary>
     public static string? RecordPath { get; set; }
 
+    /// <summary>Set when the recorded run could not be written into <see cref="RecordPath"/> (the app then exits with an error).</summary>
+    public static bool RecordFailed { get; set; }
+
     /// <summary>The run starts by itself (a press of the space key on the first frames) with no further input.</summary>
     public static bool AutoStart { get; set; }
 
@@ -31,6 +34,7 @@ public static class LevelRun
         Autoplay = false;
         ReplayPath = null;
         RecordPath = null;
+        RecordFailed = false;
         AutoStart = false;
         FreeCamera = false;
     }

@@ -95,6 +95,7 @@ public sealed class LevelRunner : BaseObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LevelRun.RecordFailed = true;
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "The run cannot be recorded into {0}: {1}", path, e.Message));
         }
     }

@@ -27,7 +27,7 @@ public static class DashboardPage
             table { border-collapse: collapse; } th, td { padding: .25em .7em; border-bottom: 1px solid #ddd; text-align: left; }
             th { background: #f3f3f3; } td.n { text-align: right; font-variant-numeric: tabular-nums; }
             .totals span { margin-right: 2em; } .empty { color: #777; font-style: italic; }
-            code { font-size: 12px; }
+            code { font-size: 12px; } td.rec { max-width: 48em; } td.rec code { word-break: break-all; } td.t { white-space: nowrap; }
             </style>
             </head>
             <body>
@@ -75,12 +75,12 @@ public static class DashboardPage
             foreach (StoredImpression row in summary.Recent)
             {
                 page.Append("<tr><td class=\"n\">").Append(row.Id.ToString(CultureInfo.InvariantCulture))
-                    .Append("</td><td>").Append(row.EventTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
+                    .Append("</td><td class=\"t\">").Append(row.EventTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
                     .Append("</td><td>").Append(Html.Encode(row.Mediation))
                     .Append("</td><td>").Append(Html.Encode(row.Network))
                     .Append("</td><td class=\"n\">").Append(row.Revenue.HasValue ? Money(row.Revenue.Value) : "&ndash;")
-                    .Append(row.Currency.Length > 0 ? " " + Html.Encode(row.Currency) : string.Empty)
-                    .Append("</td><td><code>").Append(Html.Encode(row.RecordJson)).Append("</code></td></tr>\n");
+                    .Append(row.Revenue.HasValue && row.Currency.Length > 0 ? " " + Html.Encode(row.Currency) : string.Empty)
+                    .Append("</td><td class=\"rec\"><code>").Append(Html.Encode(row.RecordJson)).Append("</code></td></tr>\n");
             }
             page.Append("</tbody></table>\n");
         }

@@ -92,8 +92,14 @@ public class Vehicle : BaseObject
     /// <summary>Suspension travel of the rear wheels for a load: 0.4 m empty, 0.1 m with six crates.</summary>
     public static float SuspensionDistanceFor(int count) => 0.4f - 0.05f * count;
 
-    /// <summary>The game speeds up by a quarter every three levels.</summary>
-    public static float TimeScaleFor(int level) => 1.25f + 0.25f * ((level - 1) / 3);
+    /// <summary>
+    /// The fastest the game runs: the pace of level 30, the last level the publisher tracks. Beyond it the frame's
+    /// steering and speed steps grow too coarse for a person to steer (and at 9x the truck leaves the road).
+    /// </summary>
+    public const float MaxTimeScale = 3.5f;
+
+    /// <summary>The game speeds up by a quarter every three levels, up to <see cref="MaxTimeScale"/>.</summary>
+    public static float TimeScaleFor(int level) => MathF.Min(MaxTimeScale, 1.25f + 0.25f * ((level - 1) / 3));
 
     /// <summary>An angle in degrees mapped to [−180, 180].</summary>
     public static float GetSignedAngle(float angle)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -30,6 +29,7 @@ public sealed class AdImpressionTracker : Component
 
     private static readonly MediaTypeHeaderValue JsonContentType = new("application/json");
 
+    private readonly ImpressionQueueStore _store = new();
     private Task? _upload;
     private static int _tracked;
     private static int _uploaded;
@@ -78,7 +78,8 @@ public sealed class AdImpressionTracker : Component
     public void Initialize()
     {
         lifetimeRevenue = LoadLifetimeRevenue();
-        impressionList = LoadQueue();
+        _store.Dispose();
+        impressionList = _store.Load();
         StartSending();
     }
 
@@ -103,7 +104,7 @@ public sealed class AdImpressionTracker : Component
         record["event_timestamp"] = UnixSeconds();
 
         impressionList.Add(record);
-        SaveQueue();
+        _store.Appended(impressionList, record);
         Preferences.Flush();
         Interlocked.Increment(ref _tracked);
         StartSending();
@@ -141,9 +142,12 @@ public sealed class AdImpressionTracker : Component
                 else
                     EngineLog.Info("AdImpressionTracker :: SendingImpressionData :: OK");
                 // Only this routine removes records, and only the first one.
-                if (impressionList.Count > 0 && ReferenceEquals(impressionList[0], record)) impressionList.RemoveAt(0);
+                if (impressionList.Count > 0 && ReferenceEquals(impressionList[0], record))
+                {
+                    impressionList.RemoveAt(0);
+                    _store.RemovedFirst(impressionList);
+                }
                 Interlocked.Increment(ref _uploaded);
-                SaveQueue();
             }
             else
             {
@@ -232,57 +236,7 @@ public sealed class AdImpressionTracker : Component
             : 0;
     }
 
-    private static List<JsonObject> LoadQueue()
-    {
-        var queue = new List<JsonObject>();
-        if (!Preferences.HasKey(ImpressionListKey)) return queue;
-        JsonNode? stored;
-        try
-        {
-            stored = JsonNode.Parse(Preferences.GetString(ImpressionListKey));
-        }
-        catch (JsonException e)
-        {
-            EngineLog.Error("AdImpressionTracker :: DeserializeImpressions :: Can't Deserialize impression list :: " + e.Message);
-            return queue;
-        }
-        if (stored is not JsonArray array)
-        {
-            EngineLog.Error("AdImpressionTracker :: DeserializeImpressions :: Can't Deserialize impression list :: not a JSON array");
-            return queue;
-        }
-        int dropped = 0;
-        foreach (JsonNode? entry in array.ToList())
-        {
-            if (entry is JsonObject record)
-            {
-                array.Remove(record);
-                queue.Add(record);
-            }
-            else dropped++;
-        }
-        if (dropped > 0)
-            EngineLog.Error($"AdImpressionTracker :: DeserializeImpressions :: dropped {dropped.ToString(CultureInfo.InvariantCulture)} queued entr{(dropped == 1 ? "y" : "ies")} that {(dropped == 1 ? "is" : "are")} not a JSON object");
-        return queue;
-    }
-
-    /// <summary>Writes the queue under "MP_IMP_LIST" as one JSON array, or deletes the key when it is empty.</summary>
-    private void SaveQueue()
-    {
-        if (impressionList.Count == 0)
-        {
-            Preferences.DeleteKey(ImpressionListKey);
-            return;
-        }
-        var buffer = new ArrayBufferWriter<byte>(impressionList.Count * 512);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartArray();
-            foreach (JsonObject record in impressionList) record.WriteTo(writer);
-            writer.WriteEndArray();
-        }
-        Preferences.SetString(ImpressionListKey, Encoding.UTF8.GetString(buffer.WrittenSpan));
-    }
+    protected override void OnDestroy() => _store.Dispose();
 
     private static string AppsFlyerId()
     {

@@ -11,7 +11,10 @@ public sealed class DrivingTests
     [InlineData(1, 1.25f)]
     [InlineData(4, 1.5f)]
     [InlineData(10, 2f)]
-    public void The_level_sets_the_time_scale_and_logs_it(int level, float scale)
+    [InlineData(30, 3.5f)]
+    [InlineData(31, 3.5f)]
+    [InlineData(99, 3.5f)]
+    public void The_level_sets_the_time_scale_up_to_its_cap_and_logs_it(int level, float scale)
     {
         var logged = new List<string>();
         void Record(LogLevel l, string m)

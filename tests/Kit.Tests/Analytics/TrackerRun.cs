@@ -68,6 +68,13 @@ internal sealed class TrackerRun : IDisposable
         return BackendServer.StartAsync(options).GetAwaiter().GetResult();
     }
 
+    /// <summary>The "id" of every record the server stored, oldest first.</summary>
+    public static List<string> StoredIds(BackendServer server)
+    {
+        Backend.Storage.ImpressionPage page = server.Context.Impressions.ListAsync(0, 100_000).GetAwaiter().GetResult();
+        return page.Items.Reverse().Select(i => (string)System.Text.Json.Nodes.JsonNode.Parse(i.RecordJson)!["id"]!).ToList();
+    }
+
     /// <summary>Impression fields as a mediation SDK hands them over.</summary>
     public static Dictionary<string, object> Fields(string id, double? revenue = 0.01)
     {
