@@ -27,7 +27,7 @@ public sealed partial class KTSDK
             RemoteConfigFetches = FirebaseRemoteConfig.FetchCount,
             RemoteValues = remote == null ? new Dictionary<string, string>() : new Dictionary<string, string>(remote.Values, StringComparer.Ordinal),
             Provider = kit?._providerName,
-            ProviderBuilt = kit?.adsProvider is { } p && p is not UnbuiltAdsProvider,
+            ProviderBuilt = kit?.adsProvider != null,
             ProviderState = kit?._providerState ?? string.Empty,
             Mediation = kit?._mediationTag,
             AdsStage = kit?.AdsStage() ?? "not started",
