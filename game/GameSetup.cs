@@ -29,6 +29,7 @@ public static class GameSetup
     {
         RegisterDevice();
         DefinePhysicsLayers();
+        GameSounds.Initialize();
         SceneBuilder.RegisterScenes();
         TestTrackBuilder.Register();
     }
@@ -40,6 +41,7 @@ public static class GameSetup
         NativeUtilityPlugin.Register();
         FirebasePlugin.Register();
         PrivacyPlugin.Register();
+        Device.WebView.WebViewAdPlugin.Register();
         Device.AudienceNetwork.SimulatedAdSettings.Register();
         Device.HuaweiAds.SimulatedHuaweiAds.Register();
     }
