@@ -174,6 +174,8 @@ public class LevelSceneBuilder
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
         EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -300f), 220f);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
+        scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
         // The race result reads over the completed and failed panels' dimmers.
         scene.Result.Transform.SetAsLastSibling();
         scene.Loading = BuildLoading(scene, shownAtStart: false);
@@ -278,6 +280,7 @@ public class LevelSceneBuilder
             record = record,
             finishZ = level.Length,
         });
+        scene.Runner.SceneObject.AddComponent(new EngineHum { changer = changer });
     }
 
     /// <summary>A truck's paint from its level colour: the colour on the cab, a light tint of it on the trim.</summary>
@@ -349,6 +352,7 @@ public class LevelSceneBuilder
             chest = scene.Chest!,
             tutorial = scene.Tutorial!,
             vehicleChanger = scene.VehicleChanger,
+            failReasonLabel = scene.FailReasonLabel,
         });
     }
 
@@ -356,5 +360,6 @@ public class LevelSceneBuilder
     protected virtual void BuildUtilities(LevelScene scene)
     {
         new SceneObject("Screenshot").AddComponent(new Screenshot { camera = scene.Camera });
+        new SceneObject(PauseMenu.ObjectName).AddComponent<PauseMenu>();
     }
 }

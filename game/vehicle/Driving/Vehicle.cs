@@ -166,7 +166,7 @@ public class Vehicle : BaseObject
             {
                 _gameOver = true;
                 // A stalled rival ends its own run, not the player's.
-                if (player) manager?.LevelFailed();
+                if (player) manager?.LevelFailed(FailReason.StoodStill);
             }
         }
         else
@@ -266,6 +266,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(crate.Transform.Position, crate.count);
             manager?.ChangeCoins(crate.count);
+            if (player) GameSounds.Play(GameSounds.Load);
             manager?.vehicleChanger?.Execute(1);
             return;
         }
@@ -292,6 +293,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(placement.Transform.Position, placement.count);
             manager?.ChangeCoins(placement.count);
+            if (player) GameSounds.Play(GameSounds.Deliver);
             manager?.vehicleChanger?.Execute(0);
             return;
         }
@@ -308,6 +310,7 @@ public class Vehicle : BaseObject
             coins.SceneObject.SetActive(false);
             PopCoins(coins.Transform.Position, coins.count);
             manager?.ChangeCoins(coins.count);
+            if (player) GameSounds.Play(GameSounds.Coin);
             return;
         }
 
@@ -326,7 +329,11 @@ public class Vehicle : BaseObject
             if (_finishPlace == 0) _finishPlace = manager?.TakeFinishPlace() ?? 1;
             _finished = true;
             _finishCount++;
-            if (player) manager?.LevelCompleted();
+            if (player)
+            {
+                manager?.LevelCompleted();
+                if (_finishCount == 1) GameSounds.Play(_finishPlace == 1 ? GameSounds.Win : GameSounds.Lose);
+            }
             Tutorial? tutorial = manager?.tutorial;
             tutorial?.SetSteering(tutorial.Steering - 0.25f);
             Panel? result = manager?.result;
@@ -353,7 +360,7 @@ public class Vehicle : BaseObject
         if (layer == Layers.Fail && player)
         {
             _gameOver = true;
-            manager?.LevelFailed();
+            manager?.LevelFailed(FailReason.Fell);
         }
     }
 
@@ -379,6 +386,7 @@ public class Vehicle : BaseObject
         if (struck != null && glass == null && struck.SceneObject.GetComponent<Vehicle>() == null)
         {
             float mass = struck.Mass;
+            if (player && mass > 5f) GameSounds.Play(GameSounds.Smash, 0.8f);
             if (mass > 5f)
             {
                 _speed *= 0.9f / (mass / 10f);
@@ -393,11 +401,16 @@ public class Vehicle : BaseObject
         }
 
         Wall? wall = hit.GetComponentInParent<Wall>();
-        if (wall != null && (glass == null || cratesCount == MaxCrates)) wall.Destroyed = true;
+        if (wall != null && (glass == null || cratesCount == MaxCrates))
+        {
+            if (player && !wall.Destroyed) GameSounds.Play(glass != null ? GameSounds.Glass : GameSounds.Smash);
+            wall.Destroyed = true;
+        }
 
         if (hit.Layer == Layers.Obstacle)
         {
-            if (player) Manager.Instance?.LevelFailed();
+            if (player && !_gameOver) Crash(collision);
+            if (player) Manager.Instance?.LevelFailed(FailReason.Hit);
             _gameOver = true;
         }
     }
@@ -435,6 +448,33 @@ public class Vehicle : BaseObject
         _insidePlacement = null;
         source._insidePlacement = null;
         UpdateCrates();
+    }
+
+    /// <summary>Seconds and metres of the camera's shake when the player's truck crashes.</summary>
+    public const float CrashShakeSeconds = 0.6f;
+    public const float CrashShakeAmplitude = 0.45f;
+
+    /// <summary>What the player sees and hears of a crash before the failed panel: a thud, a shaken view, flying debris.</summary>
+    private void Crash(Collision collision)
+    {
+        GameSounds.Play(GameSounds.Hit);
+        SceneObject.FindObjectOfType<CameraController>()?.Shake(CrashShakeAmplitude, CrashShakeSeconds);
+        Vector3 at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position + new Vector3(0f, 1f, 2f);
+        var debris = new SceneObject("Crash Debris");
+        debris.Transform.Position = at;
+        ParticleEffect burst = debris.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            StartColor = new Color(0.45f, 0.36f, 0.3f),
+            StartSize = 0.35f,
+            EndSizeFactor = 0.6f,
+            StartSpeed = 7f,
+            StartLifetime = 1.1f,
+            Gravity = new Vector3(0f, -12f, 0f),
+            Spread = 1.2f,
+        });
+        burst.Emit(28);
     }
 
     private static void PopCoins(Vector3 at, int count)
