@@ -3,6 +3,19 @@ namespace Engine;
 // The frame loop, its fixed steps and the application's pause.
 public static partial class EngineRuntime
 {
+    private static Action[] _inputStages = [];
+
+    /// <summary>
+    /// Adds work that runs every frame right after input is sampled, before time advances (the interface routes
+    /// the pointer there). Stages are kept across resets: the subsystem that adds one does so once per process.
+    /// </summary>
+    public static void AddInputStage(Action stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        lock (_resetActions)
+            if (Array.IndexOf(_inputStages, stage) < 0) _inputStages = [.. _inputStages, stage];
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public static void Frame(float unscaledDelta, float realDelta)
     {
@@ -10,7 +23,8 @@ public static partial class EngineRuntime
         Time.FrameCount++;
         NativeMessages.Deliver();
         Input.Sample(InputFeed);
-        Ui.UiEvents.Process();
+        Action[] stages = _inputStages;
+        for (int i = 0; i < stages.Length; i++) stages[i]();
 
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.UnscaledTime += unscaledDelta;
@@ -24,25 +38,11 @@ public static partial class EngineRuntime
 
         BeforeUpdate?.Invoke();
         RunPendingStarts();
-        for (int i = 0; i < _update.Count; i++)
-        {
-            Component? c = _update[i];
-            if (c == null) continue;
-            try { c.CallUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"Update of {c} failed"); }
-        }
-        _update.Compact();
+        _update.CallEach(static c => c.CallUpdate(), "Update");
 
         RoutineScheduler.RunUpdatePass();
 
-        for (int i = 0; i < _lateUpdate.Count; i++)
-        {
-            Component? c = _lateUpdate[i];
-            if (c == null) continue;
-            try { c.CallLateUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"LateUpdate of {c} failed"); }
-        }
-        _lateUpdate.Compact();
+        _lateUpdate.CallEach(static c => c.CallLateUpdate(), "LateUpdate");
 
         RoutineScheduler.RunEndOfFramePass();
         FlushDestroys();
@@ -62,14 +62,7 @@ public static partial class EngineRuntime
             Time.InFixedStep = true;
             try
             {
-                for (int i = 0; i < _fixedUpdate.Count; i++)
-                {
-                    Component? c = _fixedUpdate[i];
-                    if (c == null) continue;
-                    try { c.CallFixedUpdate(); }
-                    catch (Exception e) { EngineLog.Exception(e, $"FixedUpdate of {c} failed"); }
-                }
-                _fixedUpdate.Compact();
+                _fixedUpdate.CallEach(static c => c.CallFixedUpdate(), "FixedUpdate");
                 Physics?.Step(step);
                 Time.FixedTime += step;
             }
@@ -126,13 +119,6 @@ public static partial class EngineRuntime
         bool paused = _hostPaused || _pauseHolds > 0;
         if (Paused == paused) return;
         Paused = paused;
-        for (int i = 0; i < _pause.Count; i++)
-        {
-            Component? c = _pause[i];
-            if (c == null) continue;
-            try { c.CallOnApplicationPause(paused); }
-            catch (Exception e) { EngineLog.Exception(e, $"OnApplicationPause of {c} failed"); }
-        }
-        _pause.Compact();
+        _pause.CallEach(paused ? static c => c.CallOnApplicationPause(true) : static c => c.CallOnApplicationPause(false), "OnApplicationPause");
     }
 }
