@@ -53,11 +53,21 @@ public sealed class AdImpressionTracker : Component
     /// <summary>Sum of all impression revenues since install.</summary>
     public double lifetimeRevenue;
 
-    static AdImpressionTracker() => EngineRuntime.RegisterReset(static () =>
+    private static AdImpressionTracker? _current;
+
+    static AdImpressionTracker()
     {
-        _tracked = 0;
-        _uploaded = 0;
-    });
+        EngineRuntime.RegisterReset(static () =>
+        {
+            _tracked = 0;
+            _uploaded = 0;
+            _current = null;
+        });
+        // The run report and the inspector show how many impressions this run tracked, sent and still holds.
+        KitSnapshot.RegisterField("impressionsTracked", static () => ImpressionsTracked);
+        KitSnapshot.RegisterField("impressionsUploaded", static () => ImpressionsUploaded);
+        KitSnapshot.RegisterField("impressionsQueued", static () => _current is { IsAlive: true } t ? t.impressionList.Count : 0);
+    }
 
     /// <summary>The impression server's address for MoPub records, ending in "/send-data/".</summary>
     public static string MoPubServerApi => ImpressionServer.Current + "/send-data/";
@@ -80,6 +90,7 @@ public sealed class AdImpressionTracker : Component
         lifetimeRevenue = LoadLifetimeRevenue();
         _store.Dispose();
         impressionList = _store.Load();
+        _current = this;
         StartSending();
     }
 
