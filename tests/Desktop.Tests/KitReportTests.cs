@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Desktop.Tests;
+
+public sealed class KitReportTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    private static string DeviceProfile(string name)
+    {
+        DirectoryInfo? dir = new(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "CargoDash.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "app", "devices", name);
+    }
+
+    [Fact]
+    public void A_paid_install_shows_its_media_source_remote_values_and_provider_and_logs_its_user_properties()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            var r = AppProcess.Run(Timeout, "--headless", "--device", DeviceProfile("paid-install.json"), "--frames", "900", "--report", "json", "--data-dir", dir, "--backend", "off");
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement kit = doc.RootElement.GetProperty("kit");
+
+            Assert.True(kit.GetProperty("started").GetBoolean());
+            Assert.Equal("Granted", kit.GetProperty("consent").GetProperty("Analytics").GetString());
+            Assert.Equal("googleadwords_int", kit.GetProperty("attribution").GetString());
+            JsonElement remote = kit.GetProperty("remoteConfig");
+            Assert.True(remote.GetProperty("fetched").GetBoolean());
+            Assert.True(remote.GetProperty("ready").GetBoolean());
+            Assert.Equal("MP", remote.GetProperty("values").GetProperty("ads_mediation").GetString());
+            Assert.Equal("True", remote.GetProperty("values").GetProperty("KTSDK_DISABLE_SENDING_IMPRESSION_DATA_IS").GetString());
+            Assert.Equal("MoPub", kit.GetProperty("provider").GetString());
+            Assert.True(kit.GetProperty("adsInitializedAt").GetDouble() > 0);
+
+            Dictionary<string, string> properties = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"))
+                .Select(static l => JsonDocument.Parse(l).RootElement)
+                .Where(static e => e.GetProperty("call").GetString() == "setUserProperty")
+                .ToDictionary(static e => e.GetProperty("name").GetString()!, static e => e.GetProperty("args")[1].GetProperty("value").GetString()!);
+            Assert.Equal("googleadwords_int", properties["ad_network"]);
+            Assert.Equal("cargo_dash_uk_launch", properties["campaign"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
