@@ -40,6 +40,7 @@ public static class GameSetup
         NativeUtilityPlugin.Register();
         FirebasePlugin.Register();
         PrivacyPlugin.Register();
+        Device.WebView.WebViewAdPlugin.Register();
         Device.AudienceNetwork.SimulatedAdSettings.Register();
         Device.HuaweiAds.SimulatedHuaweiAds.Register();
     }

@@ -1,3 +1,4 @@
+using Device.WebView;
 using Engine;
 using Quorvin.Utility;
 
@@ -7,7 +8,7 @@ namespace Quorvin.CrossPromo;
 /// The listener that goes with each rewarded show call (the plug-in's Java interface
 /// "com.vantrel.crosspromotion.WebViewAdEventListner"); reports reach the controller on the main thread.
 /// </summary>
-public sealed class RewardedAndroidListner
+public sealed class RewardedAndroidListner : IWebViewAdEventListner
 {
     public void OnAdEventReceived(string adId, string eventId, string data)
     {

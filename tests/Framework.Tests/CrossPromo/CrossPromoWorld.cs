@@ -28,6 +28,7 @@ internal sealed class CrossPromoWorld : IDisposable
         SynchronizationContext.SetSynchronizationContext(null);
         Host = new HeadlessHost(dataDirectory, profile);
         AndroidServices.Register();
+        Device.WebView.WebViewAdPlugin.Register();
         Log = new LogCapture();
         _ownsServer = server == null;
         Server = server ?? new LoopbackServer();
@@ -80,6 +81,20 @@ internal sealed class CrossPromoWorld : IDisposable
     {
         foreach (string path in paths)
             Server.Serve(path, Encoding.UTF8.GetBytes("creative " + path), path.EndsWith(".html", StringComparison.Ordinal) ? "text/html" : "video/mp4");
+    }
+
+    /// <summary>The 12-frame test video.</summary>
+    public static byte[] FixtureVideo => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "CrossPromo", "fixture.mp4"));
+
+    /// <summary>A page template with the video marker and the app's name as its title.</summary>
+    public static byte[] PageTemplate(string appName) =>
+        Encoding.UTF8.GetBytes("<!DOCTYPE html><html><head><title>" + appName + "</title></head><body><video src=\"$asset_path_0$\" autoplay loop></video></body></html>");
+
+    /// <summary>Serves the real test video under each video path and a real page template under each page path.</summary>
+    public void ServeCreatives(string[] videos, string[] pages)
+    {
+        foreach (string path in videos) Server.Serve(path, FixtureVideo, "video/mp4");
+        foreach (string path in pages) Server.Serve(path, PageTemplate("Alpha Game"), "text/html");
     }
 
     public void Dispose()

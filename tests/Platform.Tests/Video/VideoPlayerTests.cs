@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Video;
+
+namespace Platform.Tests.Video;
+
+/// <summary>The video player over the system's ffmpeg, with a 12-frame, 12 fps, 64 x 48 H.264 fixture.</summary>
+[Collection("Engine")]
+public sealed class VideoPlayerTests
+{
+    private const int Width = 64, Height = 48, Frames = 12;
+
+    private static string Fixture => Path.Combine(AppContext.BaseDirectory, "Video", "fixture.mp4");
+
+    [Fact]
+    public void The_frames_come_in_order_and_match_ffmpegs_own_decode_and_the_end_is_announced_once()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(1, 1, new byte[4], "video");
+        VideoPlayer player = Player(texture, looping: false);
+        var shown = new List<long>();
+        var copies = new Dictionary<long, byte[]>();
+        int ends = 0;
+        player.frameReady += (p, f) =>
+        {
+            shown.Add(f);
+            if (f is 0 or Frames / 2 or Frames - 1) copies[f] = (byte[])texture.Pixels.Clone();
+        };
+        player.loopPointReached += _ => ends++;
+
+        Pump(host, () => !player.isPlaying);
+        host.Step(10);
+
+        Assert.Equal(Enumerable.Range(0, Frames).Select(static i => (long)i), shown);
+        Assert.Equal(1, ends);
+        Assert.Equal((Width, Height), (texture.Width, texture.Height));
+        byte[] reference = FfmpegDecode();
+        foreach (var (frame, pixels) in copies)
+        {
+            int worst = 0;
+            for (int i = 0; i < pixels.Length; i++) worst = Math.Max(worst, Math.Abs(pixels[i] - reference[(frame * Width * Height * 4) + i]));
+            Assert.True(worst <= 2, $"Frame {frame} differs from ffmpeg's decode by up to {worst}.");
+        }
+        Assert.NotEqual(copies[0], copies[Frames - 1]);
+    }
+
+    [Fact]
+    public void A_looping_video_announces_every_pass_and_keeps_its_frames_coming_without_a_gap()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(1, 1, new byte[4], "video");
+        VideoPlayer player = Player(texture, looping: true);
+        var clock = Stopwatch.StartNew();
+        var arrivals = new List<(long Frame, double Seconds)>();
+        int ends = 0;
+        player.frameReady += (_, f) => arrivals.Add((f, clock.Elapsed.TotalSeconds));
+        player.loopPointReached += _ => ends++;
+
+        // In real time, as the window runs: three passes of one second.
+        Pump(host, () => ends >= 3, realTime: true);
+
+        Assert.True(player.isPlaying);
+        Assert.Equal(3, ends);
+        long[] order = [.. arrivals.Select(static a => a.Frame)];
+        for (int i = 1; i < order.Length; i++) Assert.Equal((order[i - 1] + 1) % Frames, order[i]);
+        double frame = 1.0 / 12;
+        double worstGap = arrivals.Zip(arrivals.Skip(1), static (a, b) => b.Seconds - a.Seconds).Max();
+        Assert.True(worstGap <= 2 * frame, $"A gap of {worstGap * 1000:F0} ms between frames (one frame is {frame * 1000:F0} ms).");
+    }
+
+    [Fact]
+    public void Playing_allocates_nothing_per_frame_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(Width, Height, new byte[Width * Height * 4], "video");
+        VideoPlayer player = Player(texture, looping: true);
+        int frames = 0;
+        player.frameReady += (_, _) => frames++;
+        Pump(host, () => frames >= 3, realTime: true);
+
+        // What the engine's own frames allocate with the player switched off, then the same frames with it playing.
+        long withoutPlayer = Allocated(host, () => player.Enabled = false);
+        int start = frames;
+        long withPlayer = Allocated(host, () => player.Enabled = true);
+
+        Assert.True(frames - start >= 10, $"Only {frames - start} frames in 90 steps.");
+        Assert.Equal(withoutPlayer, withPlayer);
+    }
+
+    private static long Allocated(HeadlessHost host, Action before)
+    {
+        before();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++)
+        {
+            host.Step();
+            Thread.Sleep(16);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
+    [Fact]
+    public void Without_ffmpeg_every_player_fails_and_the_reason_is_logged_once()
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        EngineLog.Logged += OnLog;
+        VideoTools.FfmpegPath = "/nonexistent/ffmpeg";
+        try
+        {
+            var failures = new List<string>();
+            for (int i = 0; i < 2; i++)
+            {
+                var player = new SceneObject("Screen" + i).AddComponent<VideoPlayer>();
+                player.errorReceived += (_, message) => failures.Add(message);
+                player.url = Fixture;
+                Assert.False(player.isPlaying);
+            }
+            host.Step(3);
+            Assert.Equal(2, failures.Count);
+            Assert.Contains("ffmpeg", Assert.Single(errors), StringComparison.Ordinal);
+        }
+        finally
+        {
+            VideoTools.FfmpegPath = null;
+            EngineLog.Logged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_video_fails_with_a_message()
+    {
+        using var host = new HeadlessHost();
+        string path = Path.Combine(host.DataDirectory, "broken.mp4");
+        File.WriteAllText(path, "not a video");
+        var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+        string? failure = null;
+        player.errorReceived += (_, message) => failure = message;
+        player.url = path;
+        Pump(host, () => failure != null);
+        Assert.Contains("broken.mp4", failure, StringComparison.Ordinal);
+        Assert.False(player.isPlaying);
+    }
+
+    private static VideoPlayer Player(Texture2D texture, bool looping)
+    {
+        var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+        player.targetTexture = texture;
+        player.audioOutputMode = VideoAudioOutputMode.None;
+        player.isLooping = looping;
+        player.url = Fixture;
+        return player;
+    }
+
+    private static void Pump(HeadlessHost host, Func<bool> done, bool realTime = false)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "The video did not get there in time.");
+            host.Step();
+            Thread.Sleep(realTime ? 16 : 1);
+        }
+    }
+
+    private static byte[] FfmpegDecode()
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in (string[])["-v", "error", "-i", Fixture, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]) start.ArgumentList.Add(a);
+        using Process ffmpeg = Process.Start(start)!;
+        using var all = new MemoryStream();
+        ffmpeg.StandardOutput.BaseStream.CopyTo(all);
+        ffmpeg.WaitForExit();
+        return all.ToArray();
+    }
+}
