@@ -118,6 +118,8 @@ public sealed class AdImpressionTracker : Component
         _store.Appended(impressionList, record);
         Preferences.Flush();
         Interlocked.Increment(ref _tracked);
+        // Said once the record is on disk: a soak or a support log can hold the server to every line of this.
+        EngineLog.Info("AdImpressionTracker :: TrackImpression :: tracked " + ImpressionId(record));
         StartSending();
     }
 
@@ -270,6 +272,16 @@ public sealed class AdImpressionTracker : Component
             if (key != null) obj[key] = ToNode(entry.Value);
         }
         return obj;
+    }
+
+    /// <summary>The SDK's own id of the impression (MoPub's "id", IronSource's "auctionId"); "" when it gave none.</summary>
+    internal static string ImpressionId(JsonObject record)
+    {
+        foreach (string key in (ReadOnlySpan<string>)["id", "auctionId"])
+        {
+            if (record[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        }
+        return string.Empty;
     }
 
     private static string UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
