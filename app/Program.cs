@@ -127,15 +127,19 @@ internal static class Program
             return 1;
         }
         using (window)
+        using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
         {
+            Engine.Audio.AudioOut.Backend = audio;
             while (!window.ShouldClose && !AppBoot.QuitRequested)
             {
                 WindowHost.ApplyTargetFrameRate(options.Unpaced);
                 window.PollInput(EngineRuntime.InputFeed);
+                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
                 float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
                 if (stats.Frames == 0) dt = 1f / 60f;
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 EngineRuntime.Frame(dt, dt);
+                audio?.Update();
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
                 window.Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
@@ -149,6 +153,7 @@ internal static class Program
                 window.SaveScreenshot(options.ScreenshotPath);
                 Console.Error.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
             }
+            Engine.Audio.AudioOut.Backend = null;
         }
         return 0;
     }

@@ -29,6 +29,7 @@ public static class GameSetup
     {
         RegisterDevice();
         DefinePhysicsLayers();
+        GameSounds.Initialize();
         SceneBuilder.RegisterScenes();
         TestTrackBuilder.Register();
     }

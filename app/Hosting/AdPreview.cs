@@ -5,22 +5,20 @@ namespace Desktop.Hosting;
 
 /// <summary>
 /// Shows one ad through the kit's ads provider as soon as it has one ready (<c>--ad</c>), to look at ads in the
-/// window and for screenshots. When the kit has made no provider after a few seconds, it makes the MoPub one
-/// itself with the local ad unit ids.
+/// window and for screenshots.
 /// </summary>
 internal sealed class AdPreview : Component
 {
     public const string ObjectName = "AdPreview";
 
-    private const float ProviderWaitSeconds = 3f;
     private const string Placement = "preview";
 
     private string _kind = "interstitial";
-    private float _startedAt;
     private IAdsProvider? _provider;
     private bool _shown;
     private bool _bannerAsked;
     private bool _bannerShown;
+    private float _nextBannerAsk;
 
     public static readonly string[] Kinds = ["interstitial", "rewarded", "banner"];
 
@@ -30,8 +28,6 @@ internal sealed class AdPreview : Component
         SceneObject.DontDestroyOnLoad(obj);
         obj.AddComponent(new AdPreview { _kind = kind });
     }
-
-    protected override void Awake() => _startedAt = Time.RealtimeSinceStartup;
 
     protected override void Update()
     {
@@ -52,6 +48,8 @@ internal sealed class AdPreview : Component
                     _shown = true;
                     break;
                 }
+                if (Time.RealtimeSinceStartup < _nextBannerAsk) return;
+                _nextBannerAsk = Time.RealtimeSinceStartup + 1f;
                 _provider.ShowBanner();
                 return;
             case "rewarded":
@@ -68,16 +66,7 @@ internal sealed class AdPreview : Component
         EngineLog.Info($"Ad preview: {_kind} asked for through {_provider.GetType().Name}");
     }
 
-    private IAdsProvider? FindProvider()
-    {
-        IAdsProvider? made = SceneObject.FindObjectOfType<IAdsProvider>();
-        if (made != null || Time.RealtimeSinceStartup - _startedAt < ProviderWaitSeconds) return made;
-        KTSDK? kit = KTSDK.Instance;
-        if (kit == null) return null;
-        var provider = new SceneObject(MoPubProvider.ObjectName, kit.Transform).AddComponent<MoPubProvider>();
-        provider.SetConsent(true);
-        provider.Initialize([KTSDK.GetLocalParameter("MoPub_rewarded"), KTSDK.GetLocalParameter("MoPub_interstitial"),
-            KTSDK.GetLocalParameter("MoPub_banner")], autoInterstitialCaching: true);
-        return provider;
-    }
+    // The storefront's service is a plain object, found through the receiver of its plug-in's messages.
+    private static IAdsProvider? FindProvider() =>
+        SceneObject.FindObjectOfType<IAdsProvider>() ?? SceneObject.FindObjectOfType<HuaweiAdsComponent>()?.Service;
 }

@@ -29,6 +29,9 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
+        int monitor = Raylib.GetCurrentMonitor();
+        (int w, int h) = WindowFit.Size(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Engine.Screen.Width, Engine.Screen.Height);
+        if (w != Engine.Screen.Width || h != Engine.Screen.Height) Raylib.SetWindowSize(w, h);
         _scene = new SceneRenderer(_textures);
         _interface = new InterfaceRenderer(_textures, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
         Screenshots.Backend = this;

@@ -30,17 +30,8 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
 
-    // Latin with accents, Cyrillic, Greek and common punctuation: enough for the game's and the dialogs' languages.
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        for (int c = 0x370; c < 0x400; c++) list.Add(c);
-        for (int c = 0x400; c < 0x460; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2713]);
-        return [.. list];
-    }
+    // The characters the engine's fonts report as drawn, so that a text the framework accepts is one the atlas holds.
+    private static int[] Codepoints() => [.. UiFont.DrawnCodepoints];
 
     public void Draw(int height)
     {

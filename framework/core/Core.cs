@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Reflection;
 using Engine;
+using Quorvin.Assets;
+using Quorvin.Data;
 using Quorvin.FilteredLoggerConfigurator;
 using Quorvin.Initialization;
+using Quorvin.Localization;
 using Quorvin.Utility;
 
 namespace Quorvin;
@@ -44,6 +47,14 @@ public static class Core
     public static IEngineHost? EngineHost => GetService<IEngineHost>();
 
     public static ILoggerConfiguratorService? LoggerConfigurator => GetService<ILoggerConfiguratorService>();
+
+    public static IAssetsService? Assets => GetService<IAssetsService>();
+
+    /// <summary>The data module, when one is installed (this build has none of its own).</summary>
+    public static IDataService? Data => GetService<IDataService>();
+
+    /// <summary>The localisation service, when one is installed (this build has none of its own).</summary>
+    public static ILocalizationService? Localization => GetService<ILocalizationService>();
 
     /// <summary>The started services in start order.</summary>
     public static IReadOnlyList<ICoreService> Services => started;

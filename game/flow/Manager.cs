@@ -69,6 +69,7 @@ public sealed class Manager : BaseObject
     public void LevelFailed()
     {
         if (!EndRun(RunOutcome.Failed)) return;
+        GameSounds.Play(GameSounds.Lose);
         Analytics.LevelEvent(level.Value, LevelEventType.Failed);
         levelFailed.SetActive(true);
     }

@@ -277,6 +277,7 @@ public class LevelSceneBuilder
             record = record,
             finishZ = level.Length,
         });
+        scene.Runner.SceneObject.AddComponent(new EngineHum { changer = changer });
     }
 
     /// <summary>A truck's paint from its level colour: the colour on the cab, a light tint of it on the trim.</summary>
@@ -355,5 +356,6 @@ public class LevelSceneBuilder
     protected virtual void BuildUtilities(LevelScene scene)
     {
         new SceneObject("Screenshot").AddComponent(new Screenshot { camera = scene.Camera });
+        new SceneObject(PauseMenu.ObjectName).AddComponent<PauseMenu>();
     }
 }

@@ -11,6 +11,11 @@ public sealed class UiButton : Component
     /// <summary>True between press and release.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Raised for every click of any button (the game's click sound listens here).</summary>
+    public static event Action<UiButton>? AnyClicked;
+
+    static UiButton() => EngineRuntime.RegisterReset(static () => AnyClicked = null);
+
     public event Action? Pressed;
     public event Action? Released;
     public event Action? Clicked;
@@ -20,6 +25,7 @@ public sealed class UiButton : Component
     {
         if (!Interactable || !IsAlive || !SceneObject.ActiveInHierarchy) return;
         Clicked?.Invoke();
+        AnyClicked?.Invoke(this);
     }
 
     internal void RaisePressed()

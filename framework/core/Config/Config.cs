@@ -142,5 +142,10 @@ public sealed class Config : PropertyTree
             }
         }
         foreach (ConfigNode node in updated) node.RaiseUpdatedExternally();
+        // Every node handed out hears that its configuration changed, patched or not.
+        var handedOut = new List<ConfigNode>();
+        foreach (WeakReference<object> weak in deserializedObjectsReferences.Values.Concat(defaultObjectsReferences.Values))
+            if (weak.TryGetTarget(out object? target) && target is ConfigNode node && !handedOut.Contains(node)) handedOut.Add(node);
+        foreach (ConfigNode node in handedOut) node.RaiseContainerUpdated();
     }
 }

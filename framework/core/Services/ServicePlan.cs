@@ -85,8 +85,8 @@ internal static class ServicePlan
 
     private static List<Type> Order(List<Type> types)
     {
-        var remaining = new List<Type>(types);
-        remaining.Sort(static (a, b) => (IsHost(b) ? 1 : 0) - (IsHost(a) ? 1 : 0));
+        // The host first; the others keep their given order (a stable partition, whatever their number).
+        List<Type> remaining = [.. types.Where(IsHost), .. types.Where(static t => !IsHost(t))];
         var ordered = new List<Type>(types.Count);
         while (remaining.Count > 0)
         {

@@ -266,6 +266,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(crate.Transform.Position, crate.count);
             manager?.ChangeCoins(crate.count);
+            if (player) GameSounds.Play(GameSounds.Load);
             manager?.vehicleChanger?.Execute(1);
             return;
         }
@@ -292,6 +293,7 @@ public class Vehicle : BaseObject
             UpdateCrates();
             PopCoins(placement.Transform.Position, placement.count);
             manager?.ChangeCoins(placement.count);
+            if (player) GameSounds.Play(GameSounds.Deliver);
             manager?.vehicleChanger?.Execute(0);
             return;
         }
@@ -308,6 +310,7 @@ public class Vehicle : BaseObject
             coins.SceneObject.SetActive(false);
             PopCoins(coins.Transform.Position, coins.count);
             manager?.ChangeCoins(coins.count);
+            if (player) GameSounds.Play(GameSounds.Coin);
             return;
         }
 
@@ -326,7 +329,11 @@ public class Vehicle : BaseObject
             if (_finishPlace == 0) _finishPlace = manager?.TakeFinishPlace() ?? 1;
             _finished = true;
             _finishCount++;
-            if (player) manager?.LevelCompleted();
+            if (player)
+            {
+                manager?.LevelCompleted();
+                if (_finishCount == 1) GameSounds.Play(_finishPlace == 1 ? GameSounds.Win : GameSounds.Lose);
+            }
             Tutorial? tutorial = manager?.tutorial;
             tutorial?.SetSteering(tutorial.Steering - 0.25f);
             Panel? result = manager?.result;
@@ -379,6 +386,7 @@ public class Vehicle : BaseObject
         if (struck != null && glass == null && struck.SceneObject.GetComponent<Vehicle>() == null)
         {
             float mass = struck.Mass;
+            if (player && mass > 5f) GameSounds.Play(GameSounds.Smash, 0.8f);
             if (mass > 5f)
             {
                 _speed *= 0.9f / (mass / 10f);
@@ -393,10 +401,15 @@ public class Vehicle : BaseObject
         }
 
         Wall? wall = hit.GetComponentInParent<Wall>();
-        if (wall != null && (glass == null || cratesCount == MaxCrates)) wall.Destroyed = true;
+        if (wall != null && (glass == null || cratesCount == MaxCrates))
+        {
+            if (player && !wall.Destroyed) GameSounds.Play(glass != null ? GameSounds.Glass : GameSounds.Smash);
+            wall.Destroyed = true;
+        }
 
         if (hit.Layer == Layers.Obstacle)
         {
+            if (player && !_gameOver) GameSounds.Play(GameSounds.Hit);
             if (player) Manager.Instance?.LevelFailed();
             _gameOver = true;
         }

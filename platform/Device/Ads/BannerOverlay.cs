@@ -44,8 +44,8 @@ public sealed class BannerOverlay : Component
         OverlayParts.Icon(strip, creative, new Vector2(0f, 0.5f), new Vector2(6f, 0f), 38f);
         OverlayParts.Label(strip, "AppName", creative.AppName, 17f, new Color(0.1f, 0.1f, 0.12f), bold: true,
             new Vector2(0f, 0.5f), new Vector2(50f, 9f), new Vector2(170f, 22f)).Alignment = TextAlignment.MiddleLeft;
-        OverlayParts.Label(strip, "Tagline", creative.Tagline, 11f, new Color(0.35f, 0.35f, 0.4f), bold: false,
-            new Vector2(0f, 0.5f), new Vector2(50f, -10f), new Vector2(190f, 18f)).Alignment = TextAlignment.MiddleLeft;
+        OverlayParts.Label(strip, "Tagline", creative.Tagline, 10f, new Color(0.35f, 0.35f, 0.4f), bold: false,
+            new Vector2(0f, 0.5f), new Vector2(50f, -10f), new Vector2(215f, 18f)).Alignment = TextAlignment.MiddleLeft;
         SceneObject install = OverlayParts.Box(strip, "Install", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(72f, 32f), creative.Accent,
             ImageShape.RoundedRectangle, 8f);
         install.GetComponent<UiImage>()!.RaycastTarget = false;

@@ -32,9 +32,13 @@ public sealed class SimulatedBanner
     public event Action? Clicked;
     public event Action<AdImpression>? ImpressionTracked;
 
-    /// <summary>Loads a banner (replacing a loaded one); visible banners stay visible when the new one arrives.</summary>
+    /// <summary>
+    /// Loads a banner (replacing a loaded one); visible banners stay visible when the new one arrives. A load in
+    /// flight answers for a second request.
+    /// </summary>
     public void Load()
     {
+        if (State == AdUnitState.Loading) return;
         State = AdUnitState.Loading;
         int generation = ++_generation;
         (bool filled, float seconds, AdSourceSettings source) = _inventory.DecideLoad(AdFormat.Banner);

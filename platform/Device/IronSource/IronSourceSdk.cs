@@ -27,6 +27,7 @@ public static class IronSourceSdk
     private static double _lifetimeRevenue;
     private static bool _available;
     private static bool _started;
+    private static bool _loadInterstitialAtStart;
 
     static IronSourceSdk() => EngineRuntime.RegisterReset(Reset);
 
@@ -121,14 +122,16 @@ public static class IronSourceSdk
         {
             _started = true;
             _rewarded.Load();
+            if (_loadInterstitialAtStart) _interstitial.Load();
         });
     }
 
     public static void loadInterstitial()
     {
         Record(nameof(loadInterstitial));
+        // A request made while the SDK starts is served once it has started.
         if (_started) _interstitial!.Load();
-        else if (_interstitial != null) AdTimers.After(0f, () => OnInterstitialAdLoadFailedEvent?.Invoke(new IronSourceError(508, "Init not finished")));
+        else if (_interstitial != null) _loadInterstitialAtStart = true;
     }
 
     public static bool isInterstitialReady() => _started && _interstitial!.IsReady;
@@ -290,6 +293,7 @@ public static class IronSourceSdk
         _lifetimeRevenue = 0;
         _available = false;
         _started = false;
+        _loadInterstitialAtStart = false;
         _rewardedPlacement = string.Empty;
         AppKey = null;
         Segment = null;

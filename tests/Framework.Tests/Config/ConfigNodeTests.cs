@@ -79,6 +79,23 @@ public sealed class ConfigNodeTests
     }
 
     [Fact]
+    public void Every_node_handed_out_hears_an_update_of_its_configuration_and_only_the_patched_one_is_updated()
+    {
+        using var host = new HeadlessHost();
+        using var config = new PackagedConfig(Packaged);
+        var heard = new List<string>();
+        SampleNode patched = Quorvin.Core.Config.GetDeserializedPropertyTree<SampleNode>("Sample");
+        SampleNode other = Quorvin.Core.Config.GetDeserializedPropertyTree<SampleNode>("Absent");
+        patched.ContainerUpdated += () => heard.Add("patched: container");
+        patched.UpdatedExternally += () => heard.Add("patched: updated");
+        other.ContainerUpdated += () => heard.Add("other: container");
+        other.UpdatedExternally += () => heard.Add("other: updated");
+        ConfigTools.ApplyPatch("""{"Sample":{"speed":"4"}}""", permanent: false);
+        Assert.Equal(["patched: updated", "patched: container", "other: container"], heard);
+        Assert.Equal(4, patched.speed);
+    }
+
+    [Fact]
     public void A_missing_key_gives_defaults_logged_once_per_live_object_and_broken_values_fall_back_to_defaults()
     {
         using var host = new HeadlessHost();

@@ -198,3 +198,33 @@ public sealed class CoreTests
         Assert.Equal("2", Quorvin.Core.Config.GetProperty("CrossPromo/remote")!.Value);
     }
 }
+
+/// <summary>Many services with no declarations, one class per type argument.</summary>
+public sealed class NumberedService<T> : CoreService
+{
+    protected override void Initialize() { }
+
+    protected override void Deinitialize() { }
+}
+
+[Collection("Engine")]
+public sealed class StartOrderTests
+{
+    [Fact]
+    public void Past_sixteen_services_the_host_still_starts_first_and_the_rest_keep_their_given_order()
+    {
+        using var host = new HeadlessHost();
+        Type[] numbered =
+        [
+            typeof(NumberedService<byte>), typeof(NumberedService<sbyte>), typeof(NumberedService<short>), typeof(NumberedService<ushort>),
+            typeof(NumberedService<int>), typeof(NumberedService<uint>), typeof(NumberedService<long>), typeof(NumberedService<ulong>),
+            typeof(NumberedService<float>), typeof(NumberedService<double>), typeof(NumberedService<decimal>), typeof(NumberedService<char>),
+            typeof(NumberedService<bool>), typeof(NumberedService<string>), typeof(NumberedService<object>), typeof(NumberedService<DateTime>),
+            typeof(NumberedService<TimeSpan>), typeof(NumberedService<Guid>), typeof(NumberedService<Uri>), typeof(NumberedService<Version>),
+        ];
+        Type[] given = [.. numbered[..11], typeof(EngineHost), .. numbered[11..]];
+        Quorvin.Core.Initialize(given);
+        Assert.Equal([typeof(EngineHost), .. numbered], Quorvin.Core.Services.Select(s => s.GetType()));
+        Quorvin.Core.Deinitialize();
+    }
+}

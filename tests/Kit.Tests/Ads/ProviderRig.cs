@@ -26,10 +26,10 @@ internal sealed class ProviderRig : IDisposable
 
     public static readonly string[] MoPubIds = ["rewarded-unit", "interstitial-unit", "banner-unit"];
 
-    private ProviderRig(string kind, AdsSettings settings, byte[]? configuration)
+    private ProviderRig(string kind, AdsSettings settings, byte[]? configuration, DeviceProfile? profile)
     {
         Kind = kind;
-        var profile = new DeviceProfile();
+        profile ??= new DeviceProfile();
         profile.SetSection(AdsSettings.SharedSectionName, settings);
         if (kind == Huawei && configuration == null)
             configuration = Plists.Xml(Plists.Dictionary(("HUAWEI_ADS_INTERSTITIAL_ID", HuaweiInterstitial), ("HUAWEI_ADS_VIDEO_ID", HuaweiVideo),
@@ -55,8 +55,8 @@ internal sealed class ProviderRig : IDisposable
         Events = new ProviderEvents(Provider);
     }
 
-    public static ProviderRig Create(string kind, AdsSettings? settings = null, byte[]? configuration = null) =>
-        new(kind, settings ?? new AdsSettings(), configuration);
+    public static ProviderRig Create(string kind, AdsSettings? settings = null, byte[]? configuration = null, DeviceProfile? profile = null) =>
+        new(kind, settings ?? new AdsSettings(), configuration, profile);
 
     public string Kind { get; }
     public KitHost Kit { get; }

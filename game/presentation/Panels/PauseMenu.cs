@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+using Engine.Overlays;
+using Engine.Ui;
+
+/// <summary>
+/// Esc or P pauses the game under a small panel (resume, restart, mute); the same keys resume. The panel is an
+/// overlay, so the taps on its buttons never reach the truck. Nothing opens while another full-screen overlay (the
+/// privacy popup, an ad) is up.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string ObjectName = "Pause Menu";
+    public const string MuteText = "SOUND: ON";
+    public const string UnmuteText = "SOUND: OFF";
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Card = new(0.12f, 0.15f, 0.22f, 0.96f);
+    private static readonly Color Green = new(0.16f, 0.62f, 0.32f);
+    private static readonly Color Blue = new(0.2f, 0.45f, 0.85f);
+    private static readonly Color Grey = new(0.38f, 0.42f, 0.5f);
+
+    private OverlayCanvas? _overlay;
+    private float _timeScaleBefore = 1f;
+
+    public bool IsOpen => _overlay != null;
+
+    public UiButton? ResumeButton { get; private set; }
+    public UiButton? RestartButton { get; private set; }
+    public UiButton? MuteButton { get; private set; }
+    public UiText? MuteLabel { get; private set; }
+
+    protected override void Update()
+    {
+        if (!RawInput.GetKeyDown(Key.Escape) && !RawInput.GetKeyDown(Key.P)) return;
+        if (IsOpen) Resume();
+        else if (!OverlayLayer.IsFullScreenOverlayUp) Open();
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _overlay = OverlayCanvas.Create("Pause Panel", OverlayOrder.GamePanel);
+        Transform root = _overlay.Transform;
+        SceneObject dim = UiFactory.Stretch("Dim", root);
+        dim.AddComponent(new UiImage { Color = Dim });
+        UiImage card = UiFactory.Image("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 420f), Card);
+        card.CornerRadius = 26f;
+        Transform c = card.Transform;
+        UiFactory.Text("Title", c, "PAUSED", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(340f, 70f), 48f, Color.White);
+        ResumeButton = Button(c, "Resume", "RESUME", 40f, Green, Resume);
+        RestartButton = Button(c, "Restart", "RESTART", -60f, Blue, Restart);
+        MuteButton = Button(c, "Mute", GameSounds.Muted ? UnmuteText : MuteText, -160f, Grey, ToggleMute);
+        MuteLabel = MuteButton.SceneObject.GetComponentInChildren<UiText>();
+    }
+
+    public void Resume()
+    {
+        if (!Close()) return;
+        if (Time.TimeScale == 0f) Time.TimeScale = _timeScaleBefore;
+    }
+
+    /// <summary>Plays the level again from its start.</summary>
+    public void Restart()
+    {
+        Resume();
+        Manager.Instance?.ChangeLevel(0);
+    }
+
+    public void ToggleMute()
+    {
+        GameSounds.Muted = !GameSounds.Muted;
+        if (MuteLabel != null) MuteLabel.Text = GameSounds.Muted ? UnmuteText : MuteText;
+    }
+
+    protected override void OnDestroy() => Close();
+
+    private bool Close()
+    {
+        if (_overlay == null) return false;
+        if (_overlay.IsAlive) SceneObject.Destroy(_overlay.SceneObject);
+        _overlay.SceneObject.SetActive(false); // down at once, not at the end of the frame
+        _overlay = null;
+        ResumeButton = RestartButton = MuteButton = null;
+        MuteLabel = null;
+        return true;
+    }
+
+    private static UiButton Button(Transform card, string name, string caption, float y, Color color, Action onClick)
+    {
+        SceneObject obj = UiFactory.Button(name, card, caption, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(300f, 76f), color);
+        UiButton button = obj.GetComponent<UiButton>()!;
+        button.Clicked += onClick;
+        return button;
+    }
+}
