@@ -21,6 +21,14 @@ public sealed class Manager : BaseObject
     public Tutorial tutorial = null!;
     public VehicleChanger? vehicleChanger;
 
+    /// <summary>The failed panel's line saying why; may be absent.</summary>
+    public UiText? failReasonLabel;
+
+    /// <summary>Real seconds between an obstacle hit and the failed panel, for the crash to be seen first.</summary>
+    public const float HitPanelDelay = 0.8f;
+
+    public const string ShowFailedName = "ShowFailed";
+
     public const string UpdateCoinsName = "UpdateCoins";
 
     /// <summary>Coins a completed level pays.</summary>
@@ -66,11 +74,36 @@ public sealed class Manager : BaseObject
         Analytics.LevelEvent(level.Value, LevelEventType.Started);
     }
 
-    public void LevelFailed()
+    /// <summary>Why the run failed (<see cref="FailReason.None"/> while it has not).</summary>
+    public FailReason FailReason { get; private set; }
+
+    public void LevelFailed() => LevelFailed(FailReason.None);
+
+    /// <summary>Fails the run for a reason: the failed panel says it, and after a hit it waits for the crash to be seen.</summary>
+    public void LevelFailed(FailReason reason)
     {
         if (!EndRun(RunOutcome.Failed)) return;
+        FailReason = reason;
         GameSounds.Play(GameSounds.Lose);
         Analytics.LevelEvent(level.Value, LevelEventType.Failed);
+        if (failReasonLabel != null) failReasonLabel.Text = ReasonText(reason);
+        if (reason == FailReason.Hit) StartRoutine(ShowFailedName, ShowFailedAfterHit());
+        else levelFailed.SetActive(true);
+    }
+
+    public static string ReasonText(FailReason reason) => reason switch
+    {
+        FailReason.Hit => "YOU HIT AN OBSTACLE",
+        FailReason.Fell => "YOU FELL OFF THE ROAD",
+        FailReason.StoodStill => "YOU STOOD STILL TOO LONG",
+        _ => string.Empty,
+    };
+
+    private static readonly WaitForSecondsRealtime HitDelay = new(HitPanelDelay);
+
+    private IEnumerator ShowFailedAfterHit()
+    {
+        yield return HitDelay;
         levelFailed.SetActive(true);
     }
 

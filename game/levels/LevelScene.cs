@@ -27,6 +27,7 @@ public sealed class LevelScene(int buildIndex)
     public Transform? Steering { get; set; }
     public Panel? LevelCompleted { get; set; }
     public Panel? LevelFailed { get; set; }
+    public Engine.Ui.UiText? FailReasonLabel { get; set; }
     public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }

@@ -173,6 +173,8 @@ public class LevelSceneBuilder
 
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
+        scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
+            new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
         // The race result reads over the completed and failed panels' dimmers.
         scene.Result.Transform.SetAsLastSibling();
         scene.Loading = BuildLoading(scene, shownAtStart: false);
@@ -349,6 +351,7 @@ public class LevelSceneBuilder
             chest = scene.Chest!,
             tutorial = scene.Tutorial!,
             vehicleChanger = scene.VehicleChanger,
+            failReasonLabel = scene.FailReasonLabel,
         });
     }
 

@@ -11,6 +11,10 @@ public class CameraController : BaseObject
 
     private Vector3 _velocity;
     private Vector3 _move;
+    private Vector3 _shakeOffset;
+    private float _shakeAmplitude;
+    private float _shakeLeft;
+    private float _shakeLength;
 
     private static bool _follow = true;
 
@@ -26,10 +30,33 @@ public class CameraController : BaseObject
     /// <summary>The last frame's displacement.</summary>
     public Vector3 Move => _move;
 
+    /// <summary>True while a shake is playing.</summary>
+    public bool Shaking => _shakeLeft > 0f;
+
+    /// <summary>Shakes the view by up to <paramref name="amplitude"/> metres, dying away over <paramref name="seconds"/> of real time.</summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        _shakeAmplitude = amplitude;
+        _shakeLength = _shakeLeft = MathF.Max(0.01f, seconds);
+    }
+
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
         Transform t = Transform;
+        // The shake sits on top of the follow: taken off before it, put back after.
+        t.Position -= _shakeOffset;
+        _shakeOffset = Vector3.Zero;
+        ApplyFollow(t, dt);
+        if (_shakeLeft <= 0f) return;
+        _shakeLeft -= Time.UnscaledDeltaTime;
+        float k = Mathf.Clamp01(_shakeLeft / _shakeLength);
+        _shakeOffset = RandomSource.InsideUnitSphere * (_shakeAmplitude * k);
+        t.Position += _shakeOffset;
+    }
+
+    private void ApplyFollow(Transform t, float dt)
+    {
         if (_follow)
         {
             // A paused frame has nothing to smooth (and would divide the spring's velocity by zero).

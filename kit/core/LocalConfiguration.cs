@@ -31,6 +31,8 @@ public static class LocalConfiguration
         NSObject root;
         try
         {
+            // The reader recurses; a list that contains itself or nests without end must not reach it.
+            PropertyListGuard.Check(bytes);
             root = PropertyListParser.Parse(bytes);
         }
         // The reader throws many kinds of exception on damaged input; none of them may stop the game from starting.
@@ -49,9 +51,47 @@ public static class LocalConfiguration
         var result = new Dictionary<string, object>(dictionary.Count, StringComparer.Ordinal);
         foreach (KeyValuePair<string, NSObject> entry in dictionary)
         {
-            object? value = entry.Value?.ToObject();
+            object? value = Convert(entry.Value, entry.Key, source);
             if (value != null) result[entry.Key] = value;
         }
         return result;
+    }
+
+    /// <summary>
+    /// The value as plain objects. An empty slot (a binary list's null) is left out with an error naming the file and
+    /// the key, instead of failing the whole conversion later.
+    /// </summary>
+    private static object? Convert(NSObject? value, string key, string source)
+    {
+        switch (value)
+        {
+            case null:
+                EngineLog.Error($"Local configuration {source}: \"{key}\" holds nothing; it is left out.");
+                return null;
+            case NSArray array:
+            {
+                var items = new List<object>(array.Count);
+                for (int i = 0; i < array.Count; i++)
+                    if (Convert(array[i], $"{key}[{i}]", source) is { } item) items.Add(item);
+                return items.ToArray();
+            }
+            case NSSet set:
+            {
+                var items = new List<object>(set.Count);
+                int i = 0;
+                foreach (NSObject? member in set)
+                    if (Convert(member, $"{key}{{{i++}}}", source) is { } item) items.Add(item);
+                return items.ToArray();
+            }
+            case NSDictionary dictionary:
+            {
+                var entries = new Dictionary<string, object>(dictionary.Count, StringComparer.Ordinal);
+                foreach (KeyValuePair<string, NSObject> entry in dictionary)
+                    if (Convert(entry.Value, $"{key}.{entry.Key}", source) is { } item) entries[entry.Key] = item;
+                return entries;
+            }
+            default:
+                return value.ToObject();
+        }
     }
 }

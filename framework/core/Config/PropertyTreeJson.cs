@@ -26,7 +26,15 @@ public static class PropertyTreeJson
         if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
             throw new JsonException($"The document holds a single {root.ValueKind} value, not an object.");
         var tree = new PropertyTree();
-        Fill(tree, root);
+        try
+        {
+            Fill(tree, root);
+        }
+        // An escape of half a surrogate pair is valid syntax, but its string cannot be read.
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("The document holds a string that cannot be read: " + e.Message, e);
+        }
         return tree;
     }
 

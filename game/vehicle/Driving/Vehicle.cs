@@ -166,7 +166,7 @@ public class Vehicle : BaseObject
             {
                 _gameOver = true;
                 // A stalled rival ends its own run, not the player's.
-                if (player) manager?.LevelFailed();
+                if (player) manager?.LevelFailed(FailReason.StoodStill);
             }
         }
         else
@@ -360,7 +360,7 @@ public class Vehicle : BaseObject
         if (layer == Layers.Fail && player)
         {
             _gameOver = true;
-            manager?.LevelFailed();
+            manager?.LevelFailed(FailReason.Fell);
         }
     }
 
@@ -409,8 +409,8 @@ public class Vehicle : BaseObject
 
         if (hit.Layer == Layers.Obstacle)
         {
-            if (player && !_gameOver) GameSounds.Play(GameSounds.Hit);
-            if (player) Manager.Instance?.LevelFailed();
+            if (player && !_gameOver) Crash(collision);
+            if (player) Manager.Instance?.LevelFailed(FailReason.Hit);
             _gameOver = true;
         }
     }
@@ -448,6 +448,33 @@ public class Vehicle : BaseObject
         _insidePlacement = null;
         source._insidePlacement = null;
         UpdateCrates();
+    }
+
+    /// <summary>Seconds and metres of the camera's shake when the player's truck crashes.</summary>
+    public const float CrashShakeSeconds = 0.6f;
+    public const float CrashShakeAmplitude = 0.45f;
+
+    /// <summary>What the player sees and hears of a crash before the failed panel: a thud, a shaken view, flying debris.</summary>
+    private void Crash(Collision collision)
+    {
+        GameSounds.Play(GameSounds.Hit);
+        SceneObject.FindObjectOfType<CameraController>()?.Shake(CrashShakeAmplitude, CrashShakeSeconds);
+        Vector3 at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position + new Vector3(0f, 1f, 2f);
+        var debris = new SceneObject("Crash Debris");
+        debris.Transform.Position = at;
+        ParticleEffect burst = debris.AddComponent(new ParticleEffect
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            StartColor = new Color(0.45f, 0.36f, 0.3f),
+            StartSize = 0.35f,
+            EndSizeFactor = 0.6f,
+            StartSpeed = 7f,
+            StartLifetime = 1.1f,
+            Gravity = new Vector3(0f, -12f, 0f),
+            Spread = 1.2f,
+        });
+        burst.Emit(28);
     }
 
     private static void PopCoins(Vector3 at, int count)

@@ -5,7 +5,8 @@ using Device.Profile;
 namespace Device.Firebase;
 
 /// <summary>Reads the profile's "firebase" section without reflection.</summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(FirebaseSettings))]
 internal sealed partial class FirebaseJsonContext : JsonSerializerContext
 {

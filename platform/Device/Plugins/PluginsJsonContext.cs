@@ -7,7 +7,8 @@ namespace Device.Plugins;
 
 /// <summary>Source-generated reading of the device profile's section "plugins".</summary>
 [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    AllowTrailingCommas = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(PluginsSettings))]
 public sealed partial class PluginsJsonContext : JsonSerializerContext
 {

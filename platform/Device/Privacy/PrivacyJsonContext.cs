@@ -7,7 +7,8 @@ namespace Device.Privacy;
 
 /// <summary>Source-generated reading of the device profile's section "privacy".</summary>
 [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    AllowTrailingCommas = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(PrivacySettings))]
 public sealed partial class PrivacyJsonContext : JsonSerializerContext
 {

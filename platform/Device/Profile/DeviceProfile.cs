@@ -101,6 +101,10 @@ public sealed class DeviceProfile
         {
             throw SectionError(SourcePath, name, x);
         }
+        catch (InvalidOperationException x)
+        {
+            throw new DeviceProfileException(SourcePath, "sections." + name, "the section holds text that cannot be read: " + x.Message, x);
+        }
     }
 
     [RequiresUnreferencedCode("Writes the section by reflection; use the overload with a source-generated type description.")]
@@ -160,6 +164,10 @@ public sealed class DeviceProfile
                         {
                             throw SectionError(path, section.Name, x);
                         }
+                        catch (InvalidOperationException x)
+                        {
+                            throw new DeviceProfileException(path, "sections." + section.Name, "the section holds text that cannot be read: " + x.Message, x);
+                        }
                     }
                 }
             }
@@ -169,6 +177,11 @@ public sealed class DeviceProfile
         catch (JsonException e)
         {
             throw new DeviceProfileException(path, FieldOf(e.Path), e.Message, e);
+        }
+        // Text that is not UTF-8, or an escape of half a surrogate pair, is refused by the reader this way.
+        catch (InvalidOperationException e)
+        {
+            throw new DeviceProfileException(path, "$", "the file holds text that cannot be read: " + e.Message, e);
         }
         profile.Sections = new Dictionary<string, JsonElement>(profile.Sections, StringComparer.OrdinalIgnoreCase);
         profile.SourcePath = path;

@@ -49,14 +49,13 @@ public static class ImageDecoder
         byte[] bytes = data.ToArray();
         try
         {
-            ImageInfo info = ReadHeader(bytes)
-                ?? throw new InvalidDataException($"The {(jpeg ? "JPEG" : "PNG")} header is damaged.");
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels)
-                throw new InvalidDataException($"The image is {info.Width} x {info.Height} pixels, more than the limit of {maxPixels}.");
-            if (!jpeg) CheckPngChunks(bytes);
-            if (jpeg) CheckJpegMarkers(bytes);
+            // The structure is walked here first: the decoder loops for ever on some cut headers, and the size it
+            // would allocate for is known before it starts.
+            (int width, int height) = jpeg ? CheckJpegStructure(bytes) : CheckPngChunks(bytes);
+            if (width <= 0 || height <= 0 || (long)width * height > maxPixels)
+                throw new InvalidDataException($"The image is {width} x {height} pixels, more than the limit of {maxPixels}.");
             ImageResult image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != info.Width || image.Height != info.Height || image.Data.Length != image.Width * image.Height * 4)
+            if (image.Width != width || image.Height != height || image.Data.Length != image.Width * image.Height * 4)
                 throw new InvalidDataException("The image decoded to another size than its header gives.");
             return (image.Width, image.Height, image.Data);
         }
@@ -95,15 +94,12 @@ public static class ImageDecoder
         }
     }
 
-    private static ImageInfo? ReadHeader(byte[] bytes)
+    /// <summary>Walks the PNG's chunks up to IEND, checking each one's CRC-32 (the decoder itself does not); answers the header's size.</summary>
+    private static (int Width, int Height) CheckPngChunks(byte[] bytes)
     {
-        using var stream = new MemoryStream(bytes, writable: false);
-        return ImageInfo.FromStream(stream);
-    }
-
-    /// <summary>Walks the PNG's chunks up to IEND, checking each one's CRC-32 (the decoder itself does not).</summary>
-    private static void CheckPngChunks(byte[] bytes)
-    {
+        if (bytes.Length < 8 + 25 || System.Text.Encoding.ASCII.GetString(bytes, 12, 4) != "IHDR" || BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(8)) != 13)
+            throw new InvalidDataException("The PNG does not start with its header chunk.");
+        int width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
         int at = 8;
         while (at + 12 <= bytes.Length)
         {
@@ -113,35 +109,52 @@ public static class ImageDecoder
             uint stored = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8 + (int)length));
             string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
             if (Crc32.HashToUInt32(typeAndData) != stored) throw new InvalidDataException($"The PNG chunk {type} fails its checksum.");
-            if (type == "IEND") return;
+            if (type == "IEND") return (width, height);
             at += 12 + (int)length;
         }
         throw new InvalidDataException("The PNG ends before its IEND chunk.");
     }
 
     /// <summary>
-    /// Counts the start-of-scan markers and looks for the end-of-image marker after them (the decoder fills a cut
-    /// file with grey and answers success). Entropy-coded data stuffs every 0xFF, so no marker hides in it.
+    /// Walks the JPEG's segments from SOI to EOI: every length inside the file, a frame header before the first scan,
+    /// at most <see cref="MaxJpegScans"/> scans (each walks the whole image again), and the end marker present (the
+    /// decoder fills a cut file with grey and answers success). Entropy-coded data stuffs every 0xFF, so the next
+    /// marker after a scan is the first 0xFF not followed by 0 or a restart number. Answers the frame's size.
     /// </summary>
-    private static void CheckJpegMarkers(byte[] bytes)
+    private static (int Width, int Height) CheckJpegStructure(byte[] bytes)
     {
-        int scans = 0;
-        bool ended = false;
-        int at = 0;
-        while ((at = Array.IndexOf(bytes, (byte)0xFF, at)) >= 0 && at + 1 < bytes.Length)
+        int width = 0, height = 0, scans = 0;
+        int at = 2;
+        while (true)
         {
-            if (bytes[at + 1] == 0xDA)
+            while (at < bytes.Length && bytes[at] == 0xFF && at + 1 < bytes.Length && bytes[at + 1] == 0xFF) at++;
+            if (at + 1 >= bytes.Length || bytes[at] != 0xFF) throw new InvalidDataException("The JPEG ends before its end-of-image marker.");
+            byte marker = bytes[at + 1];
+            if (marker == 0xD9)
             {
-                scans++;
-                ended = false;
+                if (scans == 0) throw new InvalidDataException("The JPEG has no image data.");
+                return (width, height);
             }
-            else if (bytes[at + 1] == 0xD9 && scans > 0)
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD8))
             {
-                ended = true;
+                at += 2;
+                continue;
             }
-            at++;
+            if (at + 4 > bytes.Length) throw new InvalidDataException("The JPEG ends inside a segment header.");
+            int length = (bytes[at + 2] << 8) | bytes[at + 3];
+            if (length < 2 || at + 2 + length > bytes.Length) throw new InvalidDataException("A JPEG segment runs past the end of the file.");
+            bool frame = marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC);
+            if (frame)
+            {
+                if (length < 8) throw new InvalidDataException("The JPEG frame header is too short.");
+                height = (bytes[at + 5] << 8) | bytes[at + 6];
+                width = (bytes[at + 7] << 8) | bytes[at + 8];
+            }
+            at += 2 + length;
+            if (marker != 0xDA) continue;
+            if (width == 0 || height == 0) throw new InvalidDataException("The JPEG has a scan before its frame header.");
+            if (++scans > MaxJpegScans) throw new InvalidDataException($"The JPEG has more than {MaxJpegScans} scans.");
+            while (at + 1 < bytes.Length && !(bytes[at] == 0xFF && bytes[at + 1] != 0x00 && bytes[at + 1] is not (>= 0xD0 and <= 0xD7))) at++;
         }
-        if (scans > MaxJpegScans) throw new InvalidDataException($"The JPEG has more than {MaxJpegScans} scans.");
-        if (!ended) throw new InvalidDataException("The JPEG ends before its end-of-image marker.");
     }
 }

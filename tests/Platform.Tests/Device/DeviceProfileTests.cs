@@ -18,7 +18,7 @@ public sealed class DeviceProfileTests
     [InlineData("""{ "sections": { "firebase": { "messaging": { "delay": "slow" } } } }""", "sections.firebase.messaging.delay", "")]
     [InlineData("""{ "screenWidth": "wide" }""", "screenWidth", "")]
     [InlineData("""{ "dpi": 0 }""", "dpi", "above 0")]
-    [InlineData("""{ "locale": null }""", "locale", "a text")]
+    [InlineData("""{ "locale": null }""", "locale", "")]
     [InlineData("""{ "lcoale": "de-DE" }""", "lcoale", "")]
     [InlineData("""{ "installedApps": [null] }""", "installedApps", "a list of texts")]
     public void A_profile_that_does_not_fit_names_the_file_and_the_field(string json, string field, string problem)

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Fuzz.Tests.Fuzzing;
+
+/// <summary>
+/// Feeds inputs to a target and fails on the first input that escapes with an exception the target does not
+/// promise, runs longer than <see cref="MaxSeconds"/> or allocates more than <see cref="MaxAllocatedBytes"/>. A
+/// failing input is written to a file named in the message, ready to be committed as a fixture under Reproduced/.
+/// FUZZ_COUNT and FUZZ_SEED in the environment run more inputs or other ones.
+/// </summary>
+internal static class FuzzHarness
+{
+    public const double MaxSeconds = 5;
+    public const long MaxAllocatedBytes = 256L << 20;
+    public const int DefaultCount = 3000;
+
+    public static int Count => int.TryParse(Environment.GetEnvironmentVariable("FUZZ_COUNT"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : DefaultCount;
+
+    public static int Seed => int.TryParse(Environment.GetEnvironmentVariable("FUZZ_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 20261223;
+
+    /// <summary>Runs every reproduced input, then <see cref="Count"/> mutations of the corpus.</summary>
+    /// <param name="target">Reads one input; throws only what it promises, which <paramref name="promised"/> accepts.</param>
+    public static void Run(string kind, IReadOnlyList<byte[]> corpus, IReadOnlyList<byte[]> reproduced, bool text, Action<byte[]> target,
+        Func<Exception, bool> promised)
+    {
+        Assert.NotEmpty(corpus);
+        foreach (byte[] input in reproduced) One(kind, input, target, promised);
+        var mutator = new Mutator(Seed ^ kind.GetHashCode(StringComparison.Ordinal), corpus, text);
+        for (int i = 0; i < Count; i++) One(kind, mutator.Next(), target, promised);
+    }
+
+    private static void One(string kind, byte[] input, Action<byte[]> target, Func<Exception, bool> promised)
+    {
+        Exception? escaped = null;
+        long allocated = 0;
+        var worker = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                target(input);
+            }
+#pragma warning disable CA1031 // Every exception is looked at: the promised ones pass, the others fail the run.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                if (!promised(e)) escaped = e;
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, maxStackSize: 16 << 20) { IsBackground = true, Name = "fuzz " + kind };
+        worker.Start();
+        bool ended = worker.Join(TimeSpan.FromSeconds(MaxSeconds));
+        if (!ended) Fail(kind, input, $"ran longer than {MaxSeconds} s");
+        if (escaped != null) Fail(kind, input, "let an exception escape: " + escaped);
+        if (allocated > MaxAllocatedBytes) Fail(kind, input, $"allocated {allocated / (1 << 20)} MB");
+    }
+
+    private static void Fail(string kind, byte[] input, string what)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cargodash-fuzz");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, $"{kind}-{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(input))[..12]}.bin");
+        File.WriteAllBytes(file, input);
+        Assert.Fail($"A {kind} input ({input.Length} bytes, saved as {file}) {what}");
+    }
+}
