@@ -33,6 +33,7 @@ internal sealed class BackendProcess : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(_dataDirectory);
         _process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
+        Children.Add(_process);
         var log = new StreamWriter(_logPath, append: true) { AutoFlush = true };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
         _process.BeginErrorReadLine();
@@ -67,6 +68,7 @@ internal sealed class BackendProcess : IDisposable
         if (_process == null) return;
         if (!_process.HasExited) _process.Kill();
         _process.WaitForExit();
+        Children.Remove(_process);
         _process.Dispose();
         _process = null;
     }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Soak;
@@ -31,6 +32,7 @@ internal sealed class FaultyServers : IAsyncDisposable
         int slow = BackendProcess.FreePort(), garbage = BackendProcess.FreePort();
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.WebHost.UseUrls($"http://127.0.0.1:{slow}", $"http://127.0.0.1:{garbage}");
         WebApplication app = builder.Build();
         var servers = new FaultyServers(app, slow, garbage);

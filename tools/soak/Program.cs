@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Backend.Hosting;
 using Backend.Storage;
@@ -26,6 +27,16 @@ Directory.CreateDirectory(logs);
 Console.Error.WriteLine($"Soak of {options.Sessions} sessions, seed {options.Seed}, in {work}");
 
 var wall = Stopwatch.StartNew();
+// Stopped by hand: take the game and the backend down too, and say where the install is.
+void Interrupted(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Children.KillAll();
+    Console.Error.WriteLine($"\nInterrupted; the install and logs are in {work}");
+    Environment.Exit(130);
+}
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
 var violations = new List<string>();
 var tracked = new Dictionary<string, int>(StringComparer.Ordinal); // SDK impression id -> session
 int kills = 0, hangs = 0, crashes = 0, retries = 0, impressions = 0;
@@ -138,6 +149,7 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
         start.ArgumentList.Add(plan.Ad);
     }
     using Process game = Process.Start(start)!;
+    Children.Add(game);
     var lines = new List<string>();
     void Collect(object _, DataReceivedEventArgs e) { if (e.Data != null) lock (lines) lines.Add(e.Data); }
     game.OutputDataReceived += Collect;
@@ -156,6 +168,7 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
         hung = true;
     }
     game.WaitForExit();
+    Children.Remove(game);
     string[] output;
     lock (lines) output = [.. lines];
     File.WriteAllLines(logPath, output);
