@@ -80,7 +80,7 @@ if (!Console.IsErrorRedirected) Console.Error.WriteLine();
 
 // A last, quiet session with the backend up sends what is still queued; then the records are judged.
 Console.Error.WriteLine("Draining the queue ...");
-var drain = new SessionPlan(options.Sessions + 1, unchecked(options.Seed * 100_003), "accept", "organic", 0, 0, "none", BackendMode.Up, null, []);
+var drain = new SessionPlan(options.Sessions + 1, unchecked(options.Seed * 100_003), "accept", "organic", 0, 0, "none", BackendMode.Up, null, false, []);
 SessionResult drained = RunSession(drain, backend.Address.AbsoluteUri.TrimEnd('/'), install, logs, options.SessionTimeoutSeconds);
 if (drained.ExitCode != 0 || drained.Hung) violations.Add($"drain session: exit code {drained.ExitCode}{(drained.Hung ? ", hung" : "")}; log {drained.LogPath}");
 backend.Stop();
@@ -148,20 +148,36 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
         start.ArgumentList.Add("--ad");
         start.ArgumentList.Add(plan.Ad);
     }
+    const string trackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
     using Process game = Process.Start(start)!;
     Children.Add(game);
     var lines = new List<string>();
-    void Collect(object _, DataReceivedEventArgs e) { if (e.Data != null) lock (lines) lines.Add(e.Data); }
+    bool killedAtImpression = false;
+    void Collect(object _, DataReceivedEventArgs e)
+    {
+        if (e.Data == null) return;
+        lock (lines)
+        {
+            lines.Add(e.Data);
+            if (plan.KillOnImpression && !killedAtImpression && e.Data.Contains(trackedPrefix, StringComparison.Ordinal))
+            {
+                killedAtImpression = true;
+                try { game.Kill(); }
+                catch (InvalidOperationException) { }
+            }
+        }
+    }
     game.OutputDataReceived += Collect;
     game.ErrorDataReceived += Collect;
     game.BeginOutputReadLine();
     game.BeginErrorReadLine();
     bool killed = false, hung = false;
-    if (plan.KillAfterMs is int ms && !game.WaitForExit(ms))
+    if (plan.KillAfterMs is int ms && !plan.KillOnImpression && !game.WaitForExit(ms))
     {
         game.Kill();
         killed = true;
     }
+    lock (lines) killed |= killedAtImpression;
     if (!game.WaitForExit(timeoutSeconds * 1000))
     {
         game.Kill(entireProcessTree: true);
@@ -172,7 +188,6 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
     string[] output;
     lock (lines) output = [.. lines];
     File.WriteAllLines(logPath, output);
-    const string trackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
     var ids = output.Select(l => l.IndexOf(trackedPrefix, StringComparison.Ordinal) is int i and >= 0 ? l[(i + trackedPrefix.Length)..].Trim() : null)
         .Where(id => id != null).Select(id => id!).ToList();
     int failed = output.Count(l => l.Contains("SendingImpressionData :: Upload failed", StringComparison.Ordinal));

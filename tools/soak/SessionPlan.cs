@@ -14,6 +14,7 @@ internal sealed record SessionPlan(
     string Ad,
     BackendMode Backend,
     int? KillAfterMs,
+    bool KillOnImpression,
     string[] InstalledApps)
 {
     private static readonly string[] Apps = ["com.vantrel.truckrace", "com.vantrel.stackjump", "com.other.game", "com.vantrel.colorrun"];
@@ -30,9 +31,11 @@ internal sealed record SessionPlan(
         double b = random.NextDouble();
         BackendMode backend = b < 0.6 ? BackendMode.Up : b < 0.75 ? BackendMode.Down : b < 0.87 ? BackendMode.Slow : BackendMode.Garbage;
         int? kill = random.NextDouble() < killShare ? 200 + random.Next(3000) : null;
+        // Half the kills come the moment the game says it tracked an impression: the instant a lost write shows.
+        bool killOnImpression = kill != null && random.NextDouble() < 0.5;
         string[] installed = Apps.Where(_ => random.NextDouble() < 0.3).ToArray();
         int seed = unchecked(soakSeed * 100_003 + number);
-        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, installed);
+        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed);
     }
 
     /// <summary>The device profile of the session.</summary>
@@ -62,5 +65,5 @@ internal sealed record SessionPlan(
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}]");
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}]");
 }
