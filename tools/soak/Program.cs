@@ -177,7 +177,6 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
         game.Kill();
         killed = true;
     }
-    lock (lines) killed |= killedAtImpression;
     if (!game.WaitForExit(timeoutSeconds * 1000))
     {
         game.Kill(entireProcessTree: true);
@@ -185,6 +184,7 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
     }
     game.WaitForExit();
     Children.Remove(game);
+    lock (lines) killed |= killedAtImpression;
     string[] output;
     lock (lines) output = [.. lines];
     File.WriteAllLines(logPath, output);
