@@ -108,13 +108,13 @@ public sealed partial class KTSDK
             _providerState = "missing configuration";
             return;
         }
-        _providerState = provider is UnbuiltAdsProvider ? "not built" : "initializing";
+        _providerState = "initializing";
 
         provider.SetConsent(Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
         SetAdEvents(provider);
         AppsFlyerSdk.setAdditionalData(new Dictionary<string, string>(StringComparer.Ordinal) { ["mediation"] = _mediationTag });
         provider.Initialize(ids, autoInterstitialCaching);
-        if (provider is not UnbuiltAdsProvider) _providerState = "initialized";
+        _providerState = "initialized";
 
         if (BannerMechanism.Instance is { } banner) banner.AdsProvider = provider;
         if (interstitialMechanism != null) interstitialMechanism.AdsProvider = provider;

@@ -27,6 +27,7 @@ public sealed partial class KTSDK
     /// <summary>Start-up after the object and the local configuration exist.</summary>
     private void StartUp()
     {
+        CountAds();
         if (string.Equals(GetLocalParameter("KT_MidCore").ToUpperInvariant(), "TRUE", StringComparison.Ordinal)) _ = new MidCoreConversionReporter();
         else _ = new ConversionReporter();
 

@@ -5,6 +5,41 @@ namespace Vantrel.HyperCasual;
 /// <summary>The kit's state for the run report, the inspector and tests.</summary>
 public sealed partial class KTSDK
 {
+    private static int _interstitialsShown;
+    private static int _rewardedShown;
+    private static int _rewardedEarned;
+    private static int _bannersShown;
+    private static int _adFailures;
+
+    private static readonly bool AdCountsRegistered = RegisterAdCounts();
+
+    private static bool RegisterAdCounts()
+    {
+        KitSnapshot.RegisterField("interstitialsShown", static () => _interstitialsShown);
+        KitSnapshot.RegisterField("rewardedShown", static () => _rewardedShown);
+        KitSnapshot.RegisterField("rewardedEarned", static () => _rewardedEarned);
+        KitSnapshot.RegisterField("bannersShown", static () => _bannersShown);
+        KitSnapshot.RegisterField("adFailures", static () => _adFailures);
+        return true;
+    }
+
+    private static void ResetAdCounts()
+    {
+        _ = AdCountsRegistered;
+        _interstitialsShown = _rewardedShown = _rewardedEarned = _bannersShown = _adFailures = 0;
+    }
+
+    // The run's ad counts follow the kit's own events, whichever source showed the ad.
+    private static void CountAds()
+    {
+        InterstitialDisplayEvent += static () => _interstitialsShown++;
+        VideoDisplayEvent += static () => _rewardedShown++;
+        VideoSuccessEvent += static () => _rewardedEarned++;
+        BannerDisplayEvent += static () => _bannersShown++;
+        InterstitialFailEvent += static () => _adFailures++;
+        VideoFailEvent += static () => _adFailures++;
+    }
+
     /// <summary>The kit's state now. Reading it does not start the kit.</summary>
     public static KitSnapshot GetSnapshot()
     {
@@ -27,7 +62,7 @@ public sealed partial class KTSDK
             RemoteConfigFetches = FirebaseRemoteConfig.FetchCount,
             RemoteValues = remote == null ? new Dictionary<string, string>() : new Dictionary<string, string>(remote.Values, StringComparer.Ordinal),
             Provider = kit?._providerName,
-            ProviderBuilt = kit?.adsProvider is { } p && p is not UnbuiltAdsProvider,
+            ProviderBuilt = kit?.adsProvider != null,
             ProviderState = kit?._providerState ?? string.Empty,
             Mediation = kit?._mediationTag,
             AdsStage = kit?.AdsStage() ?? "not started",

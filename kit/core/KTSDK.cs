@@ -36,9 +36,7 @@ public sealed partial class KTSDK : Component
     private InterstitialMechanism? interstitialMechanism;
     private RewardedMechanism? rewardedMechanism;
     private bool isFbCcpaSet;
-#pragma warning disable CS0169 // Read by review mode, which is still to come.
     private bool reviewPopupShowed;
-#pragma warning restore CS0169
     private bool isFbInitStarted;
 
     static KTSDK() => EngineRuntime.RegisterReset(static () =>
@@ -48,6 +46,7 @@ public sealed partial class KTSDK : Component
         initializationComplete = false;
         ResetStaticEvents();
         ResetStartupState();
+        ResetAdCounts();
     });
 
     /// <summary>The kit, started on first use; null once its object was destroyed.</summary>

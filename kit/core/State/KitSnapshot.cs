@@ -55,10 +55,10 @@ public sealed class KitSnapshot
     /// <summary>"MoPub", "IronSource", "Huawei", or null before the choice.</summary>
     public string? Provider { get; init; }
 
-    /// <summary>The chosen provider's SDK is part of this build.</summary>
+    /// <summary>The chosen provider was created (false when its configuration was missing).</summary>
     public bool ProviderBuilt { get; init; }
 
-    /// <summary>"", "not built", "missing configuration", "initializing", "initialized".</summary>
+    /// <summary>"", "missing configuration", "initializing", "initialized".</summary>
     public string ProviderState { get; init; } = string.Empty;
 
     /// <summary>The mediation tag sent to attribution ("MP", "IS", ...); null before ads start.</summary>
