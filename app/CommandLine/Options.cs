@@ -19,6 +19,7 @@ internal sealed class Options
     public bool Autoplay { get; private set; }
     public bool AutoStart { get; private set; }
     public bool FreeCamera { get; private set; }
+    public bool DemoAds { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
     public string? Ad { get; private set; }
@@ -51,6 +52,7 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
+          --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
@@ -100,6 +102,7 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
+                case "--demo-ads": o.DemoAds = true; break;
                 case "--ad":
                     string ad = Value();
                     if (!Hosting.AdPreview.Kinds.Contains(ad))

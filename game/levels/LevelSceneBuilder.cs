@@ -229,6 +229,11 @@ public class LevelSceneBuilder
         UiFactory.Text(name + " Title", panel.Transform, title, centre, new Vector2(0f, 140f), new Vector2(520f, 90f), 54f, titleColor);
         SceneObject button = UiFactory.Button(name + " Button", panel.Transform, caption, centre, new Vector2(0f, -80f), new Vector2(280f, 96f), titleColor);
         button.AddComponent(new LevelButton { delta = delta });
+        if (delta > 0 && LevelRun.DemoAds)
+        {
+            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, -200f), new Vector2(280f, 84f), Gold);
+            reward.AddComponent<RewardButton>();
+        }
         return panel;
     }
 
