@@ -24,6 +24,7 @@ internal static class AppBoot
         Backend.EmbeddedBackend.Start(options.Backend);
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
+        EmbeddedSquareSlot.DemoAdsOn = options.DemoAds;
         // The framework's services (logger configuration, consent, assets, ...) start with the app.
         Quorvin.Core.Initialize(static ok => { if (!ok) EngineLog.Error("The framework did not start; see the log above."); });
         // The start scene loads the saved level, so a chosen level is saved first.
@@ -38,5 +39,6 @@ internal static class AppBoot
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
         if (options.Ad != null) Hosting.AdPreview.Begin(options.Ad);
+        if (options.CrossPromo != null) Hosting.CrossPromoPreview.Begin(options.CrossPromo);
     }
 }

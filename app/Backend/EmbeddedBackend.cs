@@ -30,6 +30,7 @@ internal static class EmbeddedBackend
         if (choice != null)
         {
             ImpressionServer.BaseAddress = choice;
+            Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = choice;
             EngineLog.Info($"Backend: impressions go to {ImpressionServer.Current}");
             return;
         }
@@ -47,6 +48,8 @@ internal static class EmbeddedBackend
             return;
         }
         ImpressionServer.BaseAddress = _server.BaseAddress.AbsoluteUri;
+        // Cross-promotion takes its waterfalls and creatives from the same backend.
+        Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = _server.BaseAddress.AbsoluteUri;
         EngineLog.Info($"Backend: embedded at {_server.BaseAddress} (database {_server.Context.Database.FilePath})");
     }
 

@@ -23,6 +23,13 @@ internal sealed class Options
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
     public string? Ad { get; private set; }
+
+    /// <summary>Show a cross-promotion ad of this kind once one is ready (--crosspromo).</summary>
+    public string? CrossPromo { get; private set; }
+
+    /// <summary>The game shows demonstration ads (--demo-ads): the completed panel carries the cross-promotion square.</summary>
+    public bool DemoAds { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>null: the embedded backend; "off": none; otherwise the impression server's base address.</summary>
@@ -55,6 +62,8 @@ internal sealed class Options
           --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner
+          --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner
+          --demo-ads          show demonstration ads; the completed panel carries the cross-promotion square
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
                               runs the publisher's backend itself on a free loopback port)
           --help              show this text
@@ -109,6 +118,13 @@ internal sealed class Options
                         throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
                     o.Ad = ad;
                     break;
+                case "--crosspromo":
+                    string kind2 = Value();
+                    if (!Hosting.CrossPromoPreview.Kinds.Contains(kind2))
+                        throw new UsageException($"--crosspromo takes interstitial, rewarded or banner, not \"{kind2}\".");
+                    o.CrossPromo = kind2;
+                    break;
+                case "--demo-ads": o.DemoAds = true; break;
                 case "--backend":
                     string backend = Value();
                     if (backend != "off" && !(Uri.TryCreate(backend, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)))

@@ -112,8 +112,8 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         UseLogicalProjection(width, height);
         if (main != null)
         {
-            SceneRenderer.DrawBackground(main, width, height);
-            _scene.Draw(main, (float)width / height);
+            SceneRenderer.DrawBackground(main);
+            _scene.Draw(main, width, height);
             UseLogicalProjection(width, height);
         }
         else
@@ -209,8 +209,8 @@ internal sealed unsafe class WindowHost : IRenderBackend, IDisposable
         try
         {
             Raylib.BeginTextureMode(rt);
-            SceneRenderer.DrawBackground(camera, width, height);
-            _scene.Draw(camera, (float)width / height);
+            SceneRenderer.DrawBackground(camera);
+            _scene.Draw(camera, width, height);
             Raylib.EndTextureMode();
             return ReadTarget(rt, width, height);
         }

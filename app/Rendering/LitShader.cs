@@ -1,10 +1,37 @@
 namespace Desktop.Rendering;
 
-/// <summary>The one shader of the 3D view: sun and ambient light, vertex colours, main texture with offset and scale, alpha test and fog.</summary>
+/// <summary>
+/// The shader of the 3D view, compiled in variants: sun and ambient light (per vertex), vertex colours, main texture with offset
+/// and scale, alpha test and fog, each only where a material uses it. A software GL runs every line of a fragment
+/// shader for every pixel, branches and texture reads a material does not need included, and it gives up its early
+/// depth test for any shader that can discard; so each variant holds only its own features.
+/// </summary>
 internal static class LitShader
 {
+    [Flags]
+    public enum Features
+    {
+        None = 0,
+        Lit = 1,
+        VertexColour = 2,
+        Textured = 4,
+        Fog = 8,
+        AlphaTest = 16,
+    }
+
+    /// <summary>The variant's source: <paramref name="body"/> after the version line and the features' defines.</summary>
+    public static string Source(string body, Features features)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (features.HasFlag(Features.Lit)) defines.Append("#define LIT\n");
+        if (features.HasFlag(Features.VertexColour)) defines.Append("#define VERTEX_COLOUR\n");
+        if (features.HasFlag(Features.Textured)) defines.Append("#define TEXTURED\n");
+        if (features.HasFlag(Features.Fog)) defines.Append("#define FOG\n");
+        if (features.HasFlag(Features.AlphaTest)) defines.Append("#define ALPHA_TEST\n");
+        return defines.Append(body).ToString();
+    }
+
     public const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -13,33 +40,59 @@ internal static class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec2 fogRange;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        #endif
+        #if defined(LIT) || defined(VERTEX_COLOUR)
         out vec4 fragColor;
+        #endif
+        #ifdef FOG
+        out vec3 fragView;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+        #endif
+        #ifdef VERTEX_COLOUR
+            vec4 colour = vertexColor;
+        #else
+            vec4 colour = vec4(1.0);
+        #endif
+        #ifdef LIT
+            // Lit per vertex: the scenery is flat-faced, where that is exact, and it spares every pixel the work.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            colour.rgb *= ambientColor * (0.6 + 0.4 * sky) + sunColor * diffuse;
+        #endif
+        #if defined(LIT) || defined(VERTEX_COLOUR)
+            fragColor = colour;
+        #endif
+        #ifdef FOG
+            fragView = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        #endif
+        #if defined(LIT) || defined(VERTEX_COLOUR)
         in vec4 fragColor;
+        #endif
+        #ifdef FOG
+        in vec3 fragView;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec4 flags;      // lit, vertex colour, texture, fog
         uniform vec2 alpha;      // scale, test threshold
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -47,24 +100,21 @@ internal static class LitShader
         void main()
         {
             vec4 c = colDiffuse;
-            if (flags.z > 0.5) c *= texture(texture0, fragTexCoord);
-            if (flags.y > 0.5) c *= fragColor;
+        #ifdef TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
+        #if defined(LIT) || defined(VERTEX_COLOUR)
+            c *= fragColor;
+        #endif
             c.a *= alpha.x;
+        #ifdef ALPHA_TEST
             if (c.a < alpha.y) discard;
-            vec3 rgb = c.rgb;
-            if (flags.x > 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -sunDirection), 0.0);
-                float sky = 0.5 + 0.5 * n.y;
-                rgb = c.rgb * (ambientColor * (0.6 + 0.4 * sky) + sunColor * diffuse);
-            }
-            if (flags.w > 0.5)
-            {
-                float f = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
-            finalColor = vec4(rgb, c.a);
+        #endif
+        #ifdef FOG
+            float f = clamp((length(fragView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            c.rgb = mix(c.rgb, fogColor, f);
+        #endif
+            finalColor = c;
         }
         """;
 }

@@ -21,36 +21,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures;
-    private readonly Shader _shader;
-    private readonly Raylib_cs.Material _material;
+    private readonly ShaderVariants _shaders = new();
+    private Raylib_cs.Material _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly Raylib_cs.Texture2D _soft;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locView, _locFlags, _locAlpha, _locFog, _locFogRange, _locUv;
     private readonly List<(Renderer R, float Depth)> _transparent = new(128);
-    private readonly Dictionary<Engine.Rendering.Mesh, (Vector3 Center, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, (Vector3 Center, float Radius, bool Closed, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private const int CullFront = 0, CullBack = 1;
+    private bool _culling;
     // A Comparison, not a Comparer: sorting through an IComparer makes a new delegate every frame.
     private static readonly Comparison<(Renderer R, float Depth)> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<(Renderer R, float Radius)> SmallFirst = static (a, b) => a.Radius.CompareTo(b.Radius);
+    private readonly List<(Renderer R, float Radius)> _late = new(16);
+
+    /// <summary>Opaque meshes larger than this (in world units, bounding radius) are drawn after everything else opaque.</summary>
+    private const float LateRadius = 60f;
     private Frustum _frustum;
     private readonly StaticBatches _static = new();
+    private readonly FrameBatches _batches = new();
+    private readonly Action<Raylib_cs.Mesh, bool, bool> _drawBatch;
+    private static readonly Engine.Rendering.Material BatchMaterial = new("Standard", "frame batch");
 
     public int Culled { get; private set; }
 
     public SceneRenderer(GpuTextureCache textures)
     {
         _textures = textures;
+        _drawBatch = DrawBatch;
         _static.Rebuilt += _bounds.Clear;
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _locSun = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locFlags = Raylib.GetShaderLocation(_shader, "flags");
-        _locAlpha = Raylib.GetShaderLocation(_shader, "alpha");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         Image w = Raylib.GenImageColor(4, 4, RColor.White);
         _white = Raylib.LoadTextureFromImage(w);
         Raylib.UnloadImage(w);
@@ -81,28 +80,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static RColor ToRaylib(EColor c) =>
         new(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
 
-    /// <summary>Draws the sky background for the camera over the whole target.</summary>
-    public static void DrawBackground(Camera camera, int width, int height)
+    /// <summary>Clears the target to the camera's background colour (the sky's gradient comes with the scene).</summary>
+    public static void DrawBackground(Camera camera) => Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+
+    /// <summary>
+    /// The sky's gradient over the whole view, behind everything: drawn after the opaque scene at the far end of
+    /// the depth range, so only the pixels that nothing covers are filled (the ground hides most of the sky).
+    /// </summary>
+    private static void DrawSky(EColor top, EColor bottom, int width, int height)
     {
-        // Clearing also resets the depth buffer, which the gradient alone would not.
-        Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-        if (camera.SkyTopColor is EColor top)
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(camera.BackgroundColor));
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 projection = Rlgl.GetMatrixProjection(), view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // Depth 0.99995 of 1: behind all geometry, in front of the cleared depth.
+        const float Far = -0.9999f;
+        RColor t = ToRaylib(top), b = ToRaylib(bottom);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(0, 0, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(0, height, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(width, height, Far);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(0, 0, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(width, height, Far);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(width, 0, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
-    /// <summary>Draws the camera's view into the current viewport, whose width over height is <paramref name="aspect"/>.</summary>
-    public void Draw(Camera camera, float aspect)
+    /// <summary>Draws the camera's view into the current viewport, of <paramref name="width"/> x <paramref name="height"/> logical pixels.</summary>
+    public void Draw(Camera camera, int width, int height)
     {
+        float aspect = (float)width / height;
         DrawCalls = 0;
         Culled = 0;
         _frustum = new Frustum(camera);
         Camera3D cam = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Begin3D(cam, aspect, camera.NearClip, camera.FarClip);
-        Rlgl.DisableBackfaceCulling();
+        // The Z mirror turns every triangle's winding round, so the faces turned away are GL's front faces.
+        Rlgl.SetCullFace(CullFront);
+        SetCulling(false);
         SetLighting(camera);
 
         _transparent.Clear();
+        _late.Clear();
+        _batches.Begin();
         _static.Update();
         DrawStaticBatches();
         Vector3 eye = camera.Transform.Position;
@@ -111,10 +135,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Renderer r = renderers[i];
             if (!r.Visible || r.SharedMaterial == null || _static.IsMerged(r)) continue;
-            if (!InView(r)) { Culled++; continue; }
-            if (MaterialStyle.Of(r.SharedMaterial).Blend is MaterialBlend.Opaque or MaterialBlend.Cutout) DrawRenderer(r);
+            if (!InView(r, out float radius)) { Culled++; continue; }
+            MaterialStyle style = MaterialStyle.Of(r.SharedMaterial);
+            if (style.Blend is MaterialBlend.Opaque or MaterialBlend.Cutout)
+            {
+                if (radius > LateRadius) _late.Add((r, radius));
+                else if (r is MeshRenderer { Mesh: { } mesh } && FrameBatches.Accepts(mesh, style)) _batches.Add(mesh, r.SharedMaterial, style, r.Transform.LocalToWorld, radius, IsClosed(mesh));
+                else DrawRenderer(r);
+            }
             else _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
         }
+        _batches.Draw(_drawBatch);
+        // The ground and the road last: what stands on them has claimed its pixels by then.
+        _late.Sort(SmallFirst);
+        for (int i = 0; i < _late.Count; i++) DrawRenderer(_late[i].R);
+        SetCulling(false);
+        if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
@@ -127,6 +163,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawParticles(cam);
         _meshes.EndFrame();
+        // The interface is drawn with raylib's own culling of back faces.
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -148,22 +186,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    /// <summary>Whether the renderer's bounding sphere touches the camera's view (what lies behind or beside it is skipped).</summary>
-    private bool InView(Renderer r) => r is not MeshRenderer { Mesh: { } mesh } || InView(mesh, r.Transform.LocalToWorld);
+    /// <summary>Whether the renderer's bounding sphere touches the camera's view (what lies behind or beside it is skipped), and the sphere's radius.</summary>
+    private bool InView(Renderer r, out float radius)
+    {
+        radius = 0f;
+        return r is not MeshRenderer { Mesh: { } mesh } || InView(mesh, r.Transform.LocalToWorld, out radius);
+    }
 
-    private bool InView(Engine.Rendering.Mesh mesh) => InView(mesh, Matrix4x4.Identity);
+    private bool InView(Engine.Rendering.Mesh mesh) => InView(mesh, Matrix4x4.Identity, out _);
 
-    private bool InView(Engine.Rendering.Mesh mesh, Matrix4x4 m)
+    private bool InView(Engine.Rendering.Mesh mesh, Matrix4x4 m, out float radius)
+    {
+        var b = BoundsOf(mesh);
+        Vector3 center = Vector3.Transform(b.Center, m);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        radius = b.Radius * scale;
+        return _frustum.Touches(center, radius);
+    }
+
+    private (Vector3 Center, float Radius, bool Closed, int Version) BoundsOf(Engine.Rendering.Mesh mesh)
     {
         if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
         {
             var (min, max) = mesh.Bounds;
-            b = ((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, mesh.Version);
+            Vector3 size = max - min;
+            // A flat mesh (a quad, a decal, a banner) may be meant to be seen from both sides; a solid shows only its outside.
+            bool closed = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) > 1e-4f;
+            b = ((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, closed, mesh.Version);
             _bounds[mesh] = b;
         }
-        Vector3 center = Vector3.Transform(b.Center, m);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        return _frustum.Touches(center, b.Radius * scale);
+        return b;
+    }
+
+    /// <summary>Whether the faces turned away from the camera can be skipped: solid, not flat.</summary>
+    private bool IsClosed(Engine.Rendering.Mesh mesh) => BoundsOf(mesh).Closed;
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        _culling = on;
     }
 
     private void SetLighting(Camera camera)
@@ -173,51 +237,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EColor sc = sun != null ? sun.Color * sun.Intensity : new EColor(0.9f, 0.9f, 0.85f);
         EColor amb = RenderSettings.AmbientColor;
         Vector3 view = Flip(camera.Transform.Position);
-        SetVec3(_locSun, dir);
-        SetVec3(_locSunColor, new Vector3(sc.R, sc.G, sc.B));
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(_locView, view);
         EColor fog = RenderSettings.FogColor;
-        SetVec3(_locFog, new Vector3(fog.R, fog.G, fog.B));
-        Vector2 range = new(RenderSettings.FogStart, RenderSettings.FogEnd);
-        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        _shaders.BeginFrame(dir, new Vector3(sc.R, sc.G, sc.B), new Vector3(amb.R, amb.G, amb.B), view,
+            new Vector3(fog.R, fog.G, fog.B), new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private void DrawStaticBatches()
     {
-        IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material)> batches = _static.Batches;
+        IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
-            (Engine.Rendering.Mesh mesh, Engine.Rendering.Material material) = batches[i];
+            (Engine.Rendering.Mesh mesh, Engine.Rendering.Material material, bool closed) = batches[i];
             if (!InView(mesh)) { Culled++; continue; }
-            DrawMesh(mesh, material, Matrix4x4.Identity);
+            DrawMesh(mesh, material, Matrix4x4.Identity, closed);
         }
     }
 
     private void DrawRenderer(Renderer r)
     {
         if (r is not MeshRenderer mr || mr.Mesh == null) return;
-        DrawMesh(mr.Mesh, r.SharedMaterial!, r.Transform.LocalToWorld);
+        DrawMesh(mr.Mesh, r.SharedMaterial!, r.Transform.LocalToWorld, IsClosed(mr.Mesh));
     }
 
-    private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld)
+    /// <summary>A batch of the frame: world-space vertices with their colours baked in, lit or not, solids or not.</summary>
+    private void DrawBatch(Raylib_cs.Mesh gpu, bool lit, bool closed)
+    {
+        var style = new MaterialStyle(lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
+        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, closed);
+    }
+
+    private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed)
     {
         Raylib_cs.Mesh? gpu = _meshes.Get(mesh);
         if (gpu == null) return;
         MaterialStyle style = MaterialStyle.Of(m);
+        DrawGpu(gpu.Value, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed);
+    }
 
+    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed)
+    {
+        // Only opaque solids lose their far sides: see-through ones show them through the near ones.
+        SetCulling(closed && style.Blend == MaterialBlend.Opaque);
         Engine.Rendering.Texture2D? tex = style.Textured ? m.MainTexture : null;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _textures.Get(tex) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Vector4 flags = new(style.Lit ? 1 : 0, style.VertexColor && mesh.Colors != null ? 1 : 0, tex != null ? 1 : 0, RenderSettings.Fog ? 1 : 0);
-        Raylib.SetShaderValue(_shader, _locFlags, &flags, ShaderUniformDataType.Vec4);
+        var features = LitShader.Features.None;
+        if (style.Lit) features |= LitShader.Features.Lit;
+        if (vertexColours) features |= LitShader.Features.VertexColour;
+        if (tex != null) features |= LitShader.Features.Textured;
+        if (RenderSettings.Fog) features |= LitShader.Features.Fog;
+        // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
+        if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f) features |= LitShader.Features.AlphaTest;
+        ShaderVariants.Variant shader = _shaders.Get(features);
+        _material.Shader = shader.Shader;
         Vector2 alpha = new(style.AlphaScale, style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f);
-        Raylib.SetShaderValue(_shader, _locAlpha, &alpha, ShaderUniformDataType.Vec2);
-        Vector2 off = m.MainTextureOffset, scale = m.MainTextureScale;
-        Vector4 uv = new(off.X, off.Y, scale.X, scale.Y);
-        Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader.Shader, shader.Alpha, &alpha, ShaderUniformDataType.Vec2);
+        if (tex != null)
+        {
+            Vector2 off = m.MainTextureOffset, scale = m.MainTextureScale;
+            Vector4 uv = new(off.X, off.Y, scale.X, scale.Y);
+            Raylib.SetShaderValue(shader.Shader, shader.Uv, &uv, ShaderUniformDataType.Vec4);
+        }
 
         switch (style.Blend)
         {
@@ -228,7 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Matrix4x4 model = toWorld * Mirror;
         // System.Numerics keeps row vectors; raylib wants column vectors.
-        Raylib.DrawMesh(gpu.Value, _material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         DrawCalls++;
     }
 
@@ -262,9 +342,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _batches.Dispose();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_soft);
-        Raylib.UnloadShader(_shader);
+        _shaders.Dispose();
     }
 
     /// <summary>The camera's view volume in camera space, for sphere tests.</summary>

@@ -16,13 +16,14 @@ internal sealed class StaticBatches
     private const int MaxVertices = 60000;
 
     private readonly HashSet<Renderer> _merged = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material)> _batches = [];
+    private readonly List<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> _batches = [];
     private bool _dirty = true;
     private int _framesSinceLoad;
 
     public StaticBatches() => Scenes.SceneLoaded += _ => { _dirty = true; _framesSinceLoad = 0; };
 
-    public IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material)> Batches => _batches;
+    /// <summary>The merged meshes; <c>Closed</c> when every piece in one is a solid (drawn without its far sides).</summary>
+    public IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> Batches => _batches;
 
     public bool IsMerged(Renderer r) => _merged.Contains(r);
 
@@ -42,7 +43,7 @@ internal sealed class StaticBatches
     {
         _merged.Clear();
         _batches.Clear();
-        var groups = new SortedDictionary<(bool Lit, int Chunk), List<MeshRenderer>>();
+        var groups = new SortedDictionary<(bool Lit, bool Closed, int Chunk), List<MeshRenderer>>();
         foreach (Renderer r in RenderRegistry.Renderers)
         {
             if (r is not MeshRenderer { Mesh: { } mesh } mr || !r.Visible || r.SharedMaterial is not { } m) continue;
@@ -52,29 +53,30 @@ internal sealed class StaticBatches
             if (!r.SceneObject.IsStaticInHierarchy || mesh.Dynamic) continue;
             if (style.Blend != MaterialBlend.Opaque || style.Textured) continue;
             int chunk = (int)MathF.Floor(r.Transform.Position.Z / ChunkLength);
-            var key = (style.Lit, chunk);
+            Vector3 size = mesh.Bounds.Max - mesh.Bounds.Min;
+            var key = (style.Lit, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) > 1e-4f, chunk);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = [];
             list.Add(mr);
         }
-        foreach (var ((lit, _), renderers) in groups)
+        foreach (var ((lit, closed, _), renderers) in groups)
         {
             var builder = new MeshBuilder();
             foreach (MeshRenderer r in renderers)
             {
-                if (builder.VertexCount + r.Mesh!.Vertices.Length > MaxVertices) Flush(builder, lit);
+                if (builder.VertexCount + r.Mesh!.Vertices.Length > MaxVertices) Flush(builder, lit, closed);
                 builder.Append(r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterial!.Color);
                 _merged.Add(r);
             }
-            Flush(builder, lit);
+            Flush(builder, lit, closed);
         }
         Rebuilt?.Invoke();
     }
 
-    private void Flush(MeshBuilder builder, bool lit)
+    private void Flush(MeshBuilder builder, bool lit, bool closed)
     {
         if (builder.VertexCount == 0) return;
         var material = new Engine.Rendering.Material(lit ? "Standard" : "Unlit", "static batch");
-        _batches.Add((builder.Build(), material));
+        _batches.Add((builder.Build(), material, closed));
         builder.Clear();
     }
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Device.Android;
 using Engine;
 using Quorvin.CrossPromo;
@@ -13,6 +14,7 @@ namespace Bench.CrossPromo;
 /// Run: <c>dotnet run -c Release --project bench -- --filter '*AdQueueBenchmark*'</c>.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class AdQueueBenchmark
 {
     private const int Entries = 1000;

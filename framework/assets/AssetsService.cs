@@ -136,9 +136,7 @@ public sealed class AssetsService : CoreService, IAssetsService
 
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion, Action<ITextureRequest>? ended = null, Action<ITextureRequest>? progressUpdated = null)
     {
-        var request = new TextureRequest();
-        if (ended != null) request.Finished += ended;
-        if (progressUpdated != null) request.ProgressUpdated += progressUpdated;
+        var request = new TextureRequest(ended, progressUpdated);
         LoadTemporary(request, url, resourceVersion);
         return request;
     }
@@ -155,9 +153,7 @@ public sealed class AssetsService : CoreService, IAssetsService
 
     public IBundleRequest LoadTemporaryBundle(string url, uint resourceVersion, Action<IBundleRequest>? ended = null, Action<IBundleRequest>? progressUpdated = null)
     {
-        var request = new BundleRequest();
-        if (ended != null) request.Finished += ended;
-        if (progressUpdated != null) request.ProgressUpdated += progressUpdated;
+        var request = new BundleRequest(ended, progressUpdated);
         LoadTemporary(request, url, resourceVersion);
         return request;
     }
@@ -189,18 +185,14 @@ public sealed class AssetsService : CoreService, IAssetsService
 
     private ITextureRequest LoadTexture(Selection selection, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated)
     {
-        var request = new TextureRequest();
-        if (ended != null) request.Finished += ended;
-        if (progressUpdated != null) request.ProgressUpdated += progressUpdated;
+        var request = new TextureRequest(ended, progressUpdated);
         LoadConfigured(request, selection);
         return request;
     }
 
     private IBundleRequest LoadBundle(Selection selection, Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated)
     {
-        var request = new BundleRequest();
-        if (ended != null) request.Finished += ended;
-        if (progressUpdated != null) request.ProgressUpdated += progressUpdated;
+        var request = new BundleRequest(ended, progressUpdated);
         if (!string.IsNullOrEmpty(selection.Variant.resourceName) && ContentPackage.FindLoaded(selection.Variant.resourceName) is { } loaded)
         {
             Log.InfoFormat("Loading asset bundle \"{0}\" from memory...", selection.Variant.resourceName);
@@ -286,7 +278,7 @@ public sealed class AssetsService : CoreService, IAssetsService
             failed?.Invoke(null);
             return;
         }
-        string server = string.IsNullOrEmpty(variant.customServerConfig.url) ? configNode.serverConfig.url : variant.customServerConfig.url;
+        string server = AssetsUtility.GetServerUrl(configNode.serverConfig, variant);
         string remote = string.IsNullOrEmpty(server) ? variant.serverRelativePath : AssetsUtility.CombineUri(server, variant.serverRelativePath);
         if (IsUpToDate(s) || MoveFromFormerLocation(s))
         {

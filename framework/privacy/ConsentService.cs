@@ -1,6 +1,7 @@
 using Quorvin.Data;
 using Quorvin.FilteredLoggerConfigurator;
 using Quorvin.Privacy.Data;
+using Quorvin.Utility;
 
 namespace Quorvin.Privacy;
 

@@ -172,6 +172,7 @@ public class LevelSceneBuilder
         scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
 
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
+        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -300f), 220f);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
         scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);

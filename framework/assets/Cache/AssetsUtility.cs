@@ -23,6 +23,14 @@ public static class AssetsUtility
         return string.IsNullOrEmpty(variant.identifier) ? path : path + Separator + variant.identifier;
     }
 
+    /// <summary>The server a variant is downloaded from: its own when it names one, else the node's.</summary>
+    public static string GetServerUrl(AssetsServerConfig serverConfig, AssetsResourceVariant variant)
+    {
+        ArgumentNullException.ThrowIfNull(serverConfig);
+        ArgumentNullException.ThrowIfNull(variant);
+        return string.IsNullOrEmpty(variant.customServerConfig?.url) ? serverConfig.url : variant.customServerConfig.url;
+    }
+
     /// <exception cref="ArgumentException">The base address is empty.</exception>
     public static string CombineUri(string baseUri, string relative)
     {

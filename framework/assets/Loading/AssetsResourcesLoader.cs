@@ -148,7 +148,7 @@ public static class AssetsResourcesLoader
         ArgumentNullException.ThrowIfNull(serverConfig);
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(variant);
-        string server = string.IsNullOrEmpty(variant.customServerConfig.url) ? serverConfig.url : variant.customServerConfig.url;
+        string server = AssetsUtility.GetServerUrl(serverConfig, variant);
         DownloadAndLoad(request, variant, AssetsUtility.GetVariantCachePath(resource, variant),
             AssetsUtility.CombineUri(server, variant.serverRelativePath), variant.requiredVersion, timeout, appendExtension: false);
     }

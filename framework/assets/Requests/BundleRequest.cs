@@ -4,6 +4,17 @@ namespace Quorvin.Assets;
 
 public sealed class BundleRequest : AssetRequest, IBundleRequest
 {
+    public BundleRequest()
+    {
+    }
+
+    /// <summary>A request whose caller listens to its end and progress (either may be null).</summary>
+    public BundleRequest(Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated)
+    {
+        if (ended != null) Finished += ended;
+        if (progressUpdated != null) ProgressUpdated += progressUpdated;
+    }
+
     public ContentPackage? Bundle { get; set; }
 
     public event Action<IBundleRequest>? ProgressUpdated;

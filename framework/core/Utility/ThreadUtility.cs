@@ -63,11 +63,15 @@ public static class ThreadUtility
 
     /// <summary>Runs <paramref name="targetMethod"/> on a new thread named after it; <paramref name="callback"/> runs there afterwards.</summary>
     public static Thread RunMethodInThread(Action? targetMethod, Action? callback) =>
-        Start(targetMethod?.Method.Name, () => Run(targetMethod, callback));
+        Start(targetMethod?.Method.Name, () => Run(targetMethod?.Method.Name, targetMethod == null ? null : () =>
+        {
+            targetMethod();
+            return Task.CompletedTask;
+        }, callback, awaitsTask: false));
 
     /// <summary>Runs <paramref name="targetMethod"/> on a new thread and waits there for the task it starts.</summary>
     public static Thread RunMethodInThreadAsync(Func<Task>? targetMethod, Action? callback) =>
-        Start(targetMethod?.Method.Name, () => RunAsync(targetMethod, callback));
+        Start(targetMethod?.Method.Name, () => Run(targetMethod?.Method.Name, targetMethod, callback, awaitsTask: true));
 
     private static Thread Start(string? name, ThreadStart body)
     {
@@ -76,50 +80,23 @@ public static class ThreadUtility
         return thread;
     }
 
-    private static void Run(Action? targetMethod, Action? callback)
+    // One body for both forms: a plain method is a task that has already finished when it returns. Only an
+    // awaited task reports a cancellation as such; for a plain method it is an error like any other.
+    private static void Run(string? name, Func<Task>? targetMethod, Action? callback, bool awaitsTask)
     {
-        if (targetMethod == null)
+        if (targetMethod == null || name == null)
         {
             Log.Error("Target method passed to the thread is null");
             return;
         }
-        string name = targetMethod.Method.Name;
         Log.InfoFormat("[Thread / {0}] Started", name);
         string result = "Unexpected error";
         try
         {
-            targetMethod();
+            targetMethod().GetAwaiter().GetResult();
             result = "Success";
         }
-#pragma warning disable CA1031 // A worker's failure is logged here and must never reach the thread's top level.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            result = Failed(e, name);
-        }
-        finally
-        {
-            Finish(name, result, callback);
-        }
-    }
-
-    private static void RunAsync(Func<Task>? targetMethod, Action? callback)
-    {
-        if (targetMethod == null)
-        {
-            Log.Error("Target method passed to the thread is null");
-            return;
-        }
-        string name = targetMethod.Method.Name;
-        Log.InfoFormat("[Thread / {0}] Started", name);
-        string result = "Unexpected error";
-        try
-        {
-            Task task = targetMethod();
-            task.GetAwaiter().GetResult();
-            result = "Success";
-        }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (awaitsTask)
         {
             result = "Async task cancelled.";
         }

@@ -7,8 +7,8 @@ namespace Quorvin.CrossPromo;
 
 /// <summary>
 /// The waterfalls of the backend's document ("GET {serverUrl}/waterfalls"), fetched at start and on each return
-/// from the background. The last good document is kept on disk and delivered at start, so a launch without the
-/// backend still has its ads; before any good fetch the packaged document stands in.
+/// from the background. The last good document is kept on disk: when the backend cannot be reached at start, it is
+/// delivered instead, so a launch offline still has its ads; before any good fetch the packaged document stands in.
 /// </summary>
 public sealed class HttpWaterfallsSource : IWaterfallsSource
 {
@@ -22,6 +22,7 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
     private string _storedPath = string.Empty;
     private string? _etag;
     private volatile bool _active;
+    private volatile bool _delivered;
     private int _fetching;
 
     /// <summary>The fetch in progress or the last one (completed at once when none ran).</summary>
@@ -37,13 +38,19 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
         _active = true;
         _settings = WaterfallsSourceConfigNode.Read();
         _storedPath = Path.Combine(Quorvin.Engine.Application.PersistentDataPath, _settings.storedDocument);
-        if (!DeliverStored()) DeliverPackaged();
-
+        if (_settings.serverUrl.Length == 0)
+        {
+            Log.Info("[CP] No waterfall server is configured; the packaged waterfalls are used.");
+            DeliverFallback();
+            return;
+        }
         if (!StoreLink.IsWebAddress(_settings.serverUrl))
         {
             Log.ErrorFormat("[CP] The waterfall server address \"{0}\" is refused: only http and https addresses are used.", _settings.serverUrl);
+            DeliverFallback();
             return;
         }
+        _etag = StoredETag();
         _server = new Uri(_settings.serverUrl.TrimEnd('/') + "/");
         _client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(Math.Max(1, _settings.timeout)) };
         if (Core.EngineHost is { } host) host.ApplicationPause += OnApplicationPause;
@@ -81,15 +88,22 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
             if (_etag != null && EntityTagHeaderValue.TryParse(_etag, out EntityTagHeaderValue? tag)) request.Headers.IfNoneMatch.Add(tag);
             using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stopping.Token).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.NotModified) return;
+            if (response.StatusCode == HttpStatusCode.NotModified)
+            {
+                // The stored copy is the backend's current one.
+                if (!_delivered) OnMainThread(DeliverFallback);
+                return;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 Log.WarningFormat("[CP] Could not fetch the waterfalls from {0}: status {1}. The last good waterfalls stay in use.", address, (int)response.StatusCode);
+                if (!_delivered) OnMainThread(DeliverFallback);
                 return;
             }
             if (response.Content.Headers.ContentLength > MaximumDocumentBytes)
             {
                 Log.WarningFormat("[CP] The waterfalls from {0} are larger than {1} bytes and were not read.", address, MaximumDocumentBytes);
+                if (!_delivered) OnMainThread(DeliverFallback);
                 return;
             }
             string text = await ReadLimitedAsync(response.Content, _stopping.Token).ConfigureAwait(false);
@@ -106,6 +120,7 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException)
         {
             Log.WarningFormat("[CP] Could not fetch the waterfalls from {0}: {1} The last good waterfalls stay in use.", address, e.Message);
+            if (!_delivered) OnMainThread(DeliverFallback);
         }
         finally
         {
@@ -127,8 +142,32 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    private static void OnMainThread(Action action) => Quorvin.Utility.ThreadUtility.ExecuteOnMainThread(action);
+
+    // Without the backend's answer: the stored copy, else the packaged document.
+    private void DeliverFallback()
+    {
+        if (!_active || _delivered) return;
+        if (!DeliverStored()) DeliverPackaged();
+    }
+
+    private string? StoredETag()
+    {
+        try
+        {
+            if (!File.Exists(_storedPath)) return null;
+            using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(_storedPath));
+            return stored.RootElement.TryGetProperty("etag", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
     private void Deliver(WaterfallDocument document)
     {
+        _delivered = true;
         Document = document;
         if (_getAdController != null) WaterfallDelivery.Deliver(document, _getAdController, () => _active);
     }
@@ -165,12 +204,12 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
         if (!File.Exists(_storedPath)) return false;
         try
         {
+            Log.InfoFormat("[CP] Using the stored waterfalls {0}.", _storedPath);
             using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(_storedPath));
             JsonElement root = stored.RootElement;
             string? source = root.TryGetProperty("source", out JsonElement s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
             if (source == null || !StoreLink.IsWebAddress(source) || !root.TryGetProperty("document", out JsonElement document))
                 throw new InvalidDataException("it names no source address or document");
-            _etag = root.TryGetProperty("etag", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
             Deliver(WaterfallDocument.Parse(document.GetRawText(), new Uri(source), _storedPath));
             return true;
         }
@@ -183,9 +222,11 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
 
     private void DeliverPackaged()
     {
-        var packaged = new FileWaterfallsSource();
         if (_getAdController == null) return;
+        var packaged = new FileWaterfallsSource();
         packaged.Initialize(_getAdController);
-        if (packaged.Document != null) Document = packaged.Document;
+        if (packaged.Document == null) return;
+        Document = packaged.Document;
+        _delivered = true;
     }
 }

@@ -23,9 +23,24 @@ public sealed class WaterfallsSourceConfigNode : ConfigNode
 
     public override string Key => ConfigNodeKey;
 
-    /// <summary>The node from the configuration, or the defaults when it has none.</summary>
-    public static WaterfallsSourceConfigNode Read() =>
-        Core.Config.ContainsPropertyTreeKey(ConfigNodeKey)
+    /// <summary>
+    /// The backend the game runs with (its own in-process one, or the one named on its command line): it stands in
+    /// for an empty <see cref="serverUrl"/> and <see cref="contentBaseUrl"/>. Null when there is none.
+    /// </summary>
+    public static string? BackendAddress { get; set; }
+
+    /// <summary>The node from the configuration (the defaults when it has none), with the running backend filled in.</summary>
+    public static WaterfallsSourceConfigNode Read()
+    {
+        WaterfallsSourceConfigNode node = Core.Config.ContainsPropertyTreeKey(ConfigNodeKey)
             ? Core.Config.GetDeserializedPropertyTree<WaterfallsSourceConfigNode>(ConfigNodeKey)
             : new WaterfallsSourceConfigNode();
+        string? backend = BackendAddress;
+        if (!string.IsNullOrEmpty(backend))
+        {
+            if (string.IsNullOrEmpty(node.serverUrl)) node.serverUrl = backend;
+            if (string.IsNullOrEmpty(node.contentBaseUrl)) node.contentBaseUrl = backend;
+        }
+        return node;
+    }
 }

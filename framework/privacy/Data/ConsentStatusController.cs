@@ -1,3 +1,5 @@
+using Quorvin.Utility;
+
 namespace Quorvin.Privacy.Data;
 
 /// <summary>

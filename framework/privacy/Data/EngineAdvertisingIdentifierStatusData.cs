@@ -1,4 +1,5 @@
 using Engine;
+using Quorvin.Utility;
 
 namespace Quorvin.Privacy.Data;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Quorvin.Localization;
+using Quorvin.Utility;
 
 namespace Quorvin.Privacy;
 

@@ -27,6 +27,7 @@ public sealed class VideoPlayer : Component
             string next = value ?? string.Empty;
             if (next == _url && _decoder != null) return;
             StopDecoding();
+            isPlaying = false;
             _url = next;
             if (playOnAwake && _url.Length > 0) Play();
         }

@@ -62,7 +62,7 @@ public sealed class WaterfallSourceTests
     [Theory]
     [InlineData("ftp://backend.example")]
     [InlineData("file:///srv/waterfalls")]
-    [InlineData("")]
+    [InlineData("javascript:alert(1)")]
     public void A_server_address_that_is_not_http_or_https_is_refused(string address)
     {
         using var world = new CrossPromoWorld(Document(), Http, serverUrl: address);

@@ -71,6 +71,23 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void A_new_address_set_at_the_end_of_a_pass_plays_the_new_file_from_its_start()
+    {
+        using var host = new HeadlessHost();
+        string second = Path.Combine(host.DataDirectory, "second.mp4");
+        File.Copy(Fixture, second);
+        VideoPlayer player = Player(new Texture2D(1, 1, new byte[4]), looping: false);
+        var shown = new List<long>();
+        player.frameReady += (p, f) => shown.Add(f);
+        player.loopPointReached += p => { if (p.url == Fixture) p.url = second; };
+
+        Pump(host, () => shown.Count == 2 * Frames);
+
+        Assert.Equal(second, player.url);
+        Assert.Equal(Enumerable.Range(0, Frames).Concat(Enumerable.Range(0, Frames)).Select(static i => (long)i), shown);
+    }
+
+    [Fact]
     public void Playing_allocates_nothing_per_frame_on_the_main_thread()
     {
         using var host = new HeadlessHost();

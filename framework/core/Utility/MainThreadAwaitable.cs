@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Quorvin.Utility;
 
-namespace Quorvin.Privacy;
+namespace Quorvin.Utility;
 
 /// <summary>
 /// Awaits that always resume on the main thread. A task completed on the main thread may still run its
