@@ -19,7 +19,6 @@ internal sealed class Options
     public bool Autoplay { get; private set; }
     public bool AutoStart { get; private set; }
     public bool FreeCamera { get; private set; }
-    public bool DemoAds { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
     public string? Ad { get; private set; }
@@ -27,7 +26,7 @@ internal sealed class Options
     /// <summary>Show a cross-promotion ad of this kind once one is ready (--crosspromo).</summary>
     public string? CrossPromo { get; private set; }
 
-    /// <summary>The game shows demonstration ads (--demo-ads): the completed panel carries the cross-promotion square.</summary>
+    /// <summary>The game shows demonstration ads (--demo-ads): an interstitial on moving on from a completed level, an x3 coins rewarded offer and the cross-promotion square on the completed panel.</summary>
     public bool DemoAds { get; private set; }
 
     public bool Help { get; private set; }
@@ -59,11 +58,11 @@ internal sealed class Options
           --device FILE       use a device profile (JSON) for the simulated phone
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
-          --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner
           --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner
-          --demo-ads          show demonstration ads; the completed panel carries the cross-promotion square
+          --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
+                              and the cross-promotion square on the completed panel
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
                               runs the publisher's backend itself on a free loopback port)
           --help              show this text
@@ -111,7 +110,6 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--auto-start": o.AutoStart = true; break;
                 case "--free-camera": o.FreeCamera = true; break;
-                case "--demo-ads": o.DemoAds = true; break;
                 case "--ad":
                     string ad = Value();
                     if (!Hosting.AdPreview.Kinds.Contains(ad))

@@ -232,7 +232,8 @@ public class LevelSceneBuilder
         button.AddComponent(new LevelButton { delta = delta });
         if (delta > 0 && LevelRun.DemoAds)
         {
-            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, -200f), new Vector2(280f, 84f), Gold);
+            // Between the title and the level button: the cross-promotion square takes the space below.
+            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Gold);
             reward.AddComponent<RewardButton>();
         }
         return panel;
