@@ -31,6 +31,7 @@ public sealed class LevelScene(int buildIndex)
     public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }
+    public RaceProgress? Race { get; set; }
     public Loading? Loading { get; set; }
     public Chest? Chest { get; set; }
     public VehicleChanger? VehicleChanger { get; set; }

@@ -287,6 +287,37 @@ public class LevelSceneBuilder
             finishZ = level.Length,
         });
         scene.Runner.SceneObject.AddComponent(new EngineHum { changer = changer });
+        scene.Race = BuildRaceProgress(scene, changer, opponent, level.Length, PaintOf(level.Player).Cab, PaintOf(o).Cab);
+    }
+
+    /// <summary>The race bar under the level row: a dot per truck from start to finish, and the player's place.</summary>
+    protected static RaceProgress BuildRaceProgress(LevelScene scene, VehicleChanger player, Vehicle opponent, float finishZ, Color playerColor, Color opponentColor)
+    {
+        Transform root = scene.Canvas.Transform;
+        var top = new Vector2(0.5f, 1f);
+        UiImage bar = UiFactory.Image("Race Bar", root, top, new Vector2(24f, -196f), new Vector2(300f, 10f), new Color(1f, 1f, 1f, 0.5f));
+        UiImage flag = UiFactory.Image("Race Finish", bar.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(8f, 26f), Color.White);
+        flag.Shape = ImageShape.Rectangle;
+        UiImage rival = UiFactory.Image("Race Rival", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(22f, 22f), opponentColor, ImageShape.Circle);
+        rival.OutlineColor = Color.White;
+        rival.OutlineWidth = 3f;
+        UiImage you = UiFactory.Image("Race You", bar.Transform, new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(26f, 26f), playerColor, ImageShape.Circle);
+        you.OutlineColor = Color.White;
+        you.OutlineWidth = 3f;
+        UiImage back = UiFactory.Image("Race Place", root, top, new Vector2(-176f, -196f), new Vector2(70f, 40f), RaceProgress.Ahead);
+        back.CornerRadius = 14f;
+        UiText badge = UiFactory.Text("Race Place Label", back.Transform, RaceProgress.First, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 40f), 26f, Color.White);
+        return scene.Runner!.SceneObject.AddComponent(new RaceProgress
+        {
+            player = player,
+            opponent = opponent,
+            finishZ = finishZ,
+            bar = bar.GetComponent<UiRect>(),
+            playerDot = you.GetComponent<UiRect>(),
+            opponentDot = rival.GetComponent<UiRect>(),
+            badge = badge,
+            badgeBack = back,
+        });
     }
 
     /// <summary>A truck's paint from its level colour: the colour on the cab, a light tint of it on the trim.</summary>

@@ -54,6 +54,7 @@ public static class TruckFactory
         float length = 2.55f - rearEnd;
         float middle = (2.55f + rearEnd) / 2f;
         root.AddComponent(new BoxCollider { Size = new Vector3(2.3f, 1.8f, length), Center = new Vector3(0f, 1.45f, middle) });
+        root.AddComponent(new BlobShadow { size = new Vector2(4.2f, length + 3f), forwardOffset = middle, opacity = 0.6f });
         body.CenterOfMass = new Vector3(0f, TruckTuning.CenterOfMassHeight, loaded ? -0.4f : 0f);
 
         BuildBody(t, paint, rearEnd, bedCenter, bedLength, axles);

@@ -22,6 +22,7 @@ public static class TrackObjects
         for (int i = 0; i < shown; i++)
             ModelParts.Crate("Crate Model", model.Transform, new Vector3(0f, 0.65f + i * 1.05f, 0f), 1.05f);
         ModelParts.Part("Glow", model.Transform, PrimitiveType.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(1.9f, 0.04f, 1.9f), Palette.Gold.WithAlpha(0.6f));
+        BlobShadow.StaticPatch(root.Transform, new Vector2(2.2f, 2.2f), 0.3f, position.Y);
         root.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 2.4f + shown, 2.4f), Center = new Vector3(0f, 1.2f, 0f) });
         return root.AddComponent(new Crate { count = count, rotSpeed = 90f });
     }
