@@ -3,6 +3,8 @@ namespace Engine.Ui;
 /// <summary>Something the interface draws in its rectangle; a raycast target also catches touches.</summary>
 public abstract class Graphic : Component
 {
+    static Graphic() => UiEvents.EnsureRouted();
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether a touch on this graphic is caught by it (and reaches its buttons).</summary>

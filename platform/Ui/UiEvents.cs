@@ -15,7 +15,17 @@ public static class UiEvents
     private static readonly PointerRoute _overlay = new();
     private static readonly PointerRoute _game = new();
 
-    static UiEvents() => EngineRuntime.RegisterReset(Reset);
+    static UiEvents()
+    {
+        EngineRuntime.RegisterReset(Reset);
+        EngineRuntime.AddInputStage(Process);
+    }
+
+    /// <summary>Makes sure the pointer is routed each frame; every graphic calls it before it can be hit.</summary>
+    internal static void EnsureRouted()
+    {
+        // The static constructor adds the frame stage; calling anything here runs it once.
+    }
 
     /// <summary>True when the game's pointer went down on the game's interface this frame (or is held after such a press).</summary>
     public static bool PointerOverInterface => _game.PressedGraphic != null;

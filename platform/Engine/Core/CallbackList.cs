@@ -29,6 +29,22 @@ internal sealed class CallbackList(int slot)
         _holes++;
     }
 
+    /// <summary>
+    /// Calls <paramref name="call"/> on each component in turn (a failing one is logged as "<paramref name="what"/>
+    /// of ... failed" and the others still run), then closes the holes left by removals during the pass.
+    /// </summary>
+    public void CallEach(Action<Component> call, string what)
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            Component? c = _items[i];
+            if (c == null) continue;
+            try { call(c); }
+            catch (Exception e) { EngineLog.Exception(e, $"{what} of {c} failed"); }
+        }
+        Compact();
+    }
+
     public void Compact()
     {
         if (_holes == 0) return;

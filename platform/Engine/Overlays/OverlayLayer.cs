@@ -41,6 +41,7 @@ public static class OverlayLayer
     {
         ArgumentNullException.ThrowIfNull(overlay);
         if (_overlays.Contains(overlay)) return;
+        Ui.UiEvents.EnsureRouted();
         // Equal orders keep the order they went up in: the later one is on top.
         int at = _overlays.Count;
         while (at > 0 && _overlays[at - 1].Order > overlay.Order) at--;
