@@ -36,10 +36,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             if (entry.Version == mesh.Version) return entry.Gpu;
             if (mesh.Dynamic && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.Gpu.TriangleCount * 3 == mesh.Triangles.Length)
             {
-                // A mesh rewritten every frame (skid marks) keeps its buffers: refill them rather than build anew.
+                // A mesh rewritten while playing (skid marks) keeps its buffers: only what changed is copied and sent.
                 RMesh same = entry.Gpu;
-                Fill(mesh, same);
-                Refresh(same);
+                var (first, count, triangles) = mesh.TakeChanges();
+                Fill(mesh, same, first, count, triangles);
+                Refresh(same, first, count, triangles);
                 _meshes[mesh] = (same, mesh.Version);
                 return same;
             }
@@ -60,13 +61,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.AllocTexCoords();
         gpu.AllocColors();
         gpu.AllocIndices();
-        Fill(m, gpu);
+        m.TakeChanges();
+        Fill(m, gpu, 0, m.Vertices.Length, true);
         Raylib_cs.Raylib.UploadMesh(ref gpu, m.Dynamic);
         return gpu;
     }
 
-    /// <summary>Copies the engine mesh into the GPU mesh's CPU-side arrays, which match it in size.</summary>
-    private static void Fill(Mesh m, RMesh gpu)
+    /// <summary>Copies vertices <paramref name="first"/> on (<paramref name="count"/> of them), and the triangles if asked, into the GPU mesh's CPU-side arrays, which match the mesh in size.</summary>
+    private static void Fill(Mesh m, RMesh gpu, int first, int count, bool triangles)
     {
         int n = gpu.VertexCount;
         Span<float> v = new(gpu.Vertices, n * 3);
@@ -74,7 +76,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Span<float> uv = new(gpu.TexCoords, n * 2);
         Span<byte> col = new(gpu.Colors, n * 4);
         Span<ushort> idx = new(gpu.Indices, gpu.TriangleCount * 3);
-        for (int i = 0; i < n; i++)
+        for (int i = first; i < first + count; i++)
         {
             var p = m.Vertices[i];
             v[i * 3] = p.X; v[i * 3 + 1] = p.Y; v[i * 3 + 2] = p.Z;
@@ -85,18 +87,22 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             var c = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : Engine.Color.White;
             col[i * 4] = ToByte(c.R); col[i * 4 + 1] = ToByte(c.G); col[i * 4 + 2] = ToByte(c.B); col[i * 4 + 3] = ToByte(c.A);
         }
-        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(m.Triangles[i], 0, n - 1);
+        if (triangles)
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(m.Triangles[i], 0, n - 1);
     }
 
-    /// <summary>Sends the refilled arrays to the mesh's existing GPU buffers.</summary>
-    private static void Refresh(RMesh gpu)
+    /// <summary>Sends the refilled part of the arrays to the mesh's existing GPU buffers.</summary>
+    private static void Refresh(RMesh gpu, int first, int count, bool triangles)
     {
-        int n = gpu.VertexCount;
-        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexVertices, gpu.Vertices, n * 3 * sizeof(float), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexTexCoords, gpu.TexCoords, n * 2 * sizeof(float), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexNormals, gpu.Normals, n * 3 * sizeof(float), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexColors, gpu.Colors, n * 4, 0);
-        Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[RMesh.VboIdIndexIndices], gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
+        if (count > 0)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexVertices, gpu.Vertices + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexTexCoords, gpu.TexCoords + first * 2, count * 2 * sizeof(float), first * 2 * sizeof(float));
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexNormals, gpu.Normals + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexColors, gpu.Colors + first * 4, count * 4, first * 4);
+        }
+        if (triangles)
+            Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[RMesh.VboIdIndexIndices], gpu.Indices, gpu.TriangleCount * 3 * sizeof(ushort), 0);
     }
 
     public static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

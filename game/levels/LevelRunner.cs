@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Hosting;
 
@@ -22,7 +23,9 @@ public sealed class LevelRunner : BaseObject
     public float finishZ;
 
     private int _coinsAtStart;
+    // Frames in which game time moved, and of those the ones from the truck's start to the report.
     private int _frames;
+    private int _runFrames;
     private float _endedAt = -1f;
     private bool _reported;
 
@@ -56,7 +59,13 @@ public sealed class LevelRunner : BaseObject
 
     protected override void Update()
     {
-        _frames++;
+        // A frame in which game time stood still (a dialog in front of the game, such as the first launch's privacy
+        // popup) does not count: the start then comes after the same play whatever the data directory holds.
+        if (Time.FrameDeltaTime > 0f)
+        {
+            _frames++;
+            if (player.Current.Started && !_reported) _runFrames++;
+        }
         // The truck takes the start only once it stands on its wheels, so the key is pressed until it has started.
         if (LevelRun.StartsByItself && _frames >= 2 && !player.Current.Started) EngineRuntime.InputFeed.TapKey(Key.Space);
         if (_reported) return;
@@ -75,6 +84,11 @@ public sealed class LevelRunner : BaseObject
         RunReport.Set("coins", manager.coins.Value - _coinsAtStart);
         RunReport.Set("opponent", OpponentState);
         RunReport.Set("race", RaceResult);
+        // Where the run ended, to the last bit: two runs of the same timeline must agree on it.
+        RunReport.Set("runFrames", _runFrames);
+        Vector3 at = player.Current.Transform.Position;
+        Quaternion turn = player.Current.Transform.Rotation;
+        RunReport.Set("finalPose", string.Join(' ', new[] { at.X, at.Y, at.Z, turn.X, turn.Y, turn.Z, turn.W }.Select(static f => f.ToString("R", CultureInfo.InvariantCulture))));
         WriteRecord();
         RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
         if (LevelRun.DemoAds && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));

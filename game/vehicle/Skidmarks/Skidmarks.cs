@@ -4,8 +4,10 @@ using Engine.Rendering;
 
 /// <summary>
 /// The scene's skid marks: a ring of mark sections that every wheel appends to, drawn as one dynamic mesh of
-/// quads between consecutive sections of a trail. The mesh arrays are sized once, so adding marks and rebuilding
-/// the mesh allocate nothing.
+/// quads between consecutive sections of a trail. Each section's quad (from its predecessor to it) sits at the
+/// section's own slot of the ring, folded to a point while it has no live predecessor, so a new mark rewrites only
+/// the quads it changes and the window sends only that part of the mesh. The arrays are sized once: adding
+/// marks allocates nothing.
 /// </summary>
 public sealed class Skidmarks : Component
 {
@@ -33,12 +35,17 @@ public sealed class Skidmarks : Component
     private int _numMarks;
     private bool _updated;
 
-    // Quads written by the last rebuild: the ones beyond a shorter rebuild are folded away.
-    private int _emittedQuads;
+    // Quads drawn (slots whose section has a live predecessor), and each slot's state.
+    private int _liveQuads;
+    private bool[] _live = [];
 
-    // Leading quads whose texture coordinates, and whose triangles, are in place.
-    private int _uvQuads;
-    private int _triangleQuads;
+    // Slots whose quad must be written again after this frame's marks.
+    private int[] _dirty = [];
+    private bool[] _isDirty = [];
+    private int _dirtyCount;
+
+    // After a reset the mesh is empty until the next mark hands it the arrays again.
+    private bool _detached = true;
 
     static Skidmarks() => EngineRuntime.RegisterReset(static () => _instance = null);
 
@@ -78,8 +85,11 @@ public sealed class Skidmarks : Component
     /// <summary>Marks added so far (it keeps growing once the ring wraps).</summary>
     public int MarkCount => _numMarks;
 
-    /// <summary>Quads drawn by the last rebuild.</summary>
-    public int QuadCount => _emittedQuads;
+    /// <summary>Quads drawn after the last update.</summary>
+    public int QuadCount => _liveQuads;
+
+    /// <summary>The first of the four vertices of the quad that ends at the mark with this index (its ring slot).</summary>
+    public int QuadVertex(int markIndex) => markIndex % maxMarks * 4;
 
     /// <summary>The section at a ring slot (for inspection).</summary>
     public MarkSection Section(int index) => _skidmarks[index % maxMarks];
@@ -95,6 +105,24 @@ public sealed class Skidmarks : Component
         _colors = new Color[maxMarks * 4];
         _uvs = new Vector2[maxMarks * 4];
         _triangles = new int[maxMarks * 6];
+        // Slot k's quad: texture coordinates and triangles never change.
+        for (int k = 0; k < maxMarks; k++)
+        {
+            int v = k * 4, t = k * 6;
+            _uvs[v] = _v200;
+            _uvs[v + 1] = _v210;
+            _uvs[v + 2] = _v201;
+            _uvs[v + 3] = _v211;
+            _triangles[t] = v;
+            _triangles[t + 1] = v + 2;
+            _triangles[t + 2] = v + 1;
+            _triangles[t + 3] = v + 2;
+            _triangles[t + 4] = v + 3;
+            _triangles[t + 5] = v + 1;
+        }
+        _live = new bool[maxMarks];
+        _dirty = new int[maxMarks];
+        _isDirty = new bool[maxMarks];
         _instance ??= this;
     }
 
@@ -156,16 +184,36 @@ public sealed class Skidmarks : Component
         int index = _numMarks;
         _numMarks++;
         _updated = true;
+        MarkDirty(index % maxMarks);
+        // The ring moved on by one: the section whose predecessor is now the oldest one loses its quad.
+        int oldest = _numMarks - maxMarks;
+        if (oldest >= 0)
+        {
+            int count = Math.Min(_numMarks, maxMarks);
+            for (int i = 0; i < count; i++)
+                if (_skidmarks[i].lastIndex == oldest && _live[i]) MarkDirty(i);
+        }
         return index;
+    }
+
+    private void MarkDirty(int slot)
+    {
+        if (_isDirty[slot]) return;
+        _isDirty[slot] = true;
+        _dirty[_dirtyCount++] = slot;
     }
 
     /// <summary>Forgets every mark; the count of marks added keeps its value.</summary>
     public void ResetSkidmarks()
     {
         for (int i = 0; i < _skidmarks.Length; i++) _skidmarks[i].Clear();
-        Array.Clear(_triangles);
-        _emittedQuads = 0;
-        _triangleQuads = 0;
+        Array.Clear(_vertices);
+        Array.Clear(_colors);
+        Array.Clear(_live);
+        for (int i = 0; i < _dirtyCount; i++) _isDirty[_dirty[i]] = false;
+        _dirtyCount = 0;
+        _liveQuads = 0;
+        _detached = true;
         _mesh.Vertices = [];
         _mesh.Colors = null;
         _mesh.Uv = null;
@@ -177,15 +225,27 @@ public sealed class Skidmarks : Component
     {
         if (!_updated) return;
         _updated = false;
-        int count = Math.Min(_numMarks, maxMarks);
         int oldest = _numMarks - maxMarks;
-        int k = 0;
-        for (int i = 0; i < count; i++)
+        int low = int.MaxValue, high = -1;
+        for (int d = 0; d < _dirtyCount; d++)
         {
+            int i = _dirty[d];
+            _isDirty[i] = false;
+            low = Math.Min(low, i);
+            high = Math.Max(high, i);
             MarkSection current = _skidmarks[i];
-            if (current.lastIndex == -1 || current.lastIndex <= oldest) continue;
+            bool live = current.lastIndex != -1 && current.lastIndex > oldest;
+            if (live != _live[i]) _liveQuads += live ? 1 : -1;
+            _live[i] = live;
+            int v = i * 4;
+            if (!live)
+            {
+                // Folded to a point: nothing drawn until a mark takes the slot again.
+                _vertices[v] = _vertices[v + 1] = _vertices[v + 2] = _vertices[v + 3] = current.pos;
+                _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = Color.Clear;
+                continue;
+            }
             MarkSection previous = _skidmarks[current.lastIndex % maxMarks];
-            int v = k * 4;
             _vertices[v] = previous.posl;
             _vertices[v + 1] = previous.posr;
             _vertices[v + 2] = current.posl;
@@ -194,39 +254,20 @@ public sealed class Skidmarks : Component
             _colors[v + 1] = new Color(0f, 0f, 0f, previous.intensity);
             _colors[v + 2] = new Color(0f, 0f, 0f, current.intensity);
             _colors[v + 3] = new Color(0f, 0f, 0f, current.intensity);
-            // Quad k's texture coordinates and triangles never change: they are written once and kept.
-            if (k >= _uvQuads)
-            {
-                _uvs[v] = _v200;
-                _uvs[v + 1] = _v210;
-                _uvs[v + 2] = _v201;
-                _uvs[v + 3] = _v211;
-            }
-            if (k >= _triangleQuads)
-            {
-                int t = k * 6;
-                _triangles[t] = v;
-                _triangles[t + 1] = v + 2;
-                _triangles[t + 2] = v + 1;
-                _triangles[t + 3] = v + 2;
-                _triangles[t + 4] = v + 3;
-                _triangles[t + 5] = v + 1;
-            }
-            k++;
         }
-        _uvQuads = Math.Max(_uvQuads, k);
-        _triangleQuads = Math.Max(_triangleQuads, k);
-        // Quads left over from a longer rebuild collapse to nothing instead of drawing stale marks.
-        if (k < _emittedQuads)
+        _dirtyCount = 0;
+        if (_detached)
         {
-            Array.Clear(_triangles, k * 6, (_emittedQuads - k) * 6);
-            _triangleQuads = k;
+            _detached = false;
+            _mesh.Vertices = _vertices;
+            _mesh.Colors = _colors;
+            _mesh.Uv = _uvs;
+            _mesh.Triangles = _triangles;
+            _mesh.MarkChanged();
         }
-        _emittedQuads = k;
-        _mesh.Vertices = _vertices;
-        _mesh.Colors = _colors;
-        _mesh.Uv = _uvs;
-        _mesh.Triangles = _triangles;
-        _mesh.MarkChanged();
+        else if (high >= 0)
+        {
+            _mesh.MarkVerticesChanged(low * 4, (high - low + 1) * 4);
+        }
     }
 }

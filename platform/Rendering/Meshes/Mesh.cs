@@ -4,7 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data: vertices, optional normals, colours and texture coordinates, and triangles (three indices
-/// each). Dynamic meshes change their arrays in place and call <see cref="MarkChanged"/>; the window re-uploads.
+/// each). Dynamic meshes change their arrays in place and call <see cref="MarkChanged"/> (or
+/// <see cref="MarkVerticesChanged"/> for a part of them); the window re-uploads what changed.
 /// </summary>
 public sealed class Mesh
 {
@@ -24,7 +25,47 @@ public sealed class Mesh
     /// <summary>True for meshes rewritten while playing (skid marks); the window keeps a dynamic buffer for them.</summary>
     public bool Dynamic { get; set; }
 
-    public void MarkChanged() => Version++;
+    // Vertices changed since the window last took the changes: [_changedFrom, _changedTo), or everything.
+    private int _changedFrom, _changedTo = int.MaxValue;
+    private bool _trianglesChanged = true;
+
+    /// <summary>Everything may have changed (arrays replaced or rewritten).</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        _changedFrom = 0;
+        _changedTo = int.MaxValue;
+        _trianglesChanged = true;
+    }
+
+    /// <summary>
+    /// Only the vertices (positions, normals, colours, texture coordinates) from <paramref name="first"/> on,
+    /// <paramref name="count"/> of them, changed in place; the arrays and the triangles are as before. The window
+    /// then sends only that range.
+    /// </summary>
+    public void MarkVerticesChanged(int first, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(first);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count == 0) return;
+        Version++;
+        bool none = _changedFrom >= _changedTo;
+        _changedFrom = none ? first : Math.Min(_changedFrom, first);
+        _changedTo = none ? first + count : Math.Max(_changedTo, first + count);
+    }
+
+    /// <summary>
+    /// What changed since the last call, for the one consumer that keeps a copy (the window's GPU buffers):
+    /// the changed vertex range, clamped to the vertices, and whether the triangles changed; then forgets it.
+    /// </summary>
+    public (int First, int Count, bool Triangles) TakeChanges()
+    {
+        int from = Math.Min(_changedFrom, Vertices.Length), to = Math.Min(_changedTo, Vertices.Length);
+        var changes = (from, Math.Max(0, to - from), _trianglesChanged);
+        _changedFrom = _changedTo = 0;
+        _trianglesChanged = false;
+        return changes;
+    }
 
     /// <summary>Smooth vertex normals from the triangles.</summary>
     public void RecalculateNormals()

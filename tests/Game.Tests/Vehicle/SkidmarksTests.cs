@@ -32,16 +32,20 @@ public sealed class SkidmarksTests
         Assert.Equal(2, marks.QuadCount);
         Engine.Rendering.Mesh mesh = marks.Mesh;
         Assert.True(mesh.Dynamic);
-        // Second quad: from the second section (alpha 0.5) to the third (clamped to 1), lifted by the ground offset,
-        // half the mark width to each side of the trail.
-        Assert.Equal(0.5f, mesh.Colors![4].A);
-        Assert.Equal(1f, mesh.Colors[6].A);
-        Assert.Equal(0f, mesh.Colors[6].R);
-        Assert.Equal(new Vector3(-0.1375f, 0.02f, 2f), mesh.Vertices[6], new Vector3Comparer(1e-5f));
-        Assert.Equal(new Vector3(0.1375f, 0.02f, 2f), mesh.Vertices[7], new Vector3Comparer(1e-5f));
-        Assert.Equal([4, 6, 5, 6, 7, 5], mesh.Triangles[6..12]);
-        Assert.Equal(new Vector2(1f, 0f), mesh.Uv![5]);
-        Assert.Equal(new Vector2(0f, 1f), mesh.Uv[6]);
+        // The third section's quad, at its ring slot: from the second section (alpha 0.5) to the third (clamped to
+        // 1), lifted by the ground offset, half the mark width to each side of the trail.
+        int v = marks.QuadVertex(third);
+        Assert.Equal(8, v);
+        Assert.Equal(0.5f, mesh.Colors![v].A);
+        Assert.Equal(1f, mesh.Colors[v + 2].A);
+        Assert.Equal(0f, mesh.Colors[v + 2].R);
+        Assert.Equal(new Vector3(-0.1375f, 0.02f, 2f), mesh.Vertices[v + 2], new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(0.1375f, 0.02f, 2f), mesh.Vertices[v + 3], new Vector3Comparer(1e-5f));
+        Assert.Equal([8, 10, 9, 10, 11, 9], mesh.Triangles[12..18]);
+        Assert.Equal(new Vector2(1f, 0f), mesh.Uv![v + 1]);
+        Assert.Equal(new Vector2(0f, 1f), mesh.Uv[v + 2]);
+        // The first section starts the trail: its slot draws nothing.
+        Assert.Equal(0f, mesh.Colors[marks.QuadVertex(first)].A);
     }
 
     [Theory]
@@ -88,7 +92,7 @@ public sealed class SkidmarksTests
         // Sections 2 to 5 remain: quads 3-4 and 4-5; the ones reaching back to 1 and 2 are gone.
         Assert.Equal(6, marks.MarkCount);
         Assert.Equal(2, marks.QuadCount);
-        Assert.Equal(new Vector3(0f, 0.02f, 4f), marks.Mesh.Vertices[2] with { X = 0f });
+        Assert.Equal(new Vector3(0f, 0.02f, 4f), marks.Mesh.Vertices[marks.QuadVertex(4) + 2] with { X = 0f });
         Assert.Equal(5, last);
         Assert.Equal(new Vector3(0f, 0.02f, 5f), marks.Section(5).pos);
     }
@@ -121,5 +125,60 @@ public sealed class SkidmarksTests
         Assert.Empty(marks.Mesh.Vertices);
         Assert.Equal(3, marks.MarkCount);
         Assert.Equal(3, marks.AddSkidMark(new Vector3(5f, 0f, 5f), Vector3.UnitY, 1f, -1));
+    }
+
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(8, 3)]
+    [InlineData(64, 4)]
+    public void Writing_only_the_changed_quads_gives_the_mesh_a_full_rebuild_would_and_reports_every_changed_vertex(int maxMarks, int wheels)
+    {
+        using var host = new HeadlessHost();
+        Skidmarks marks = Create(maxMarks);
+        var random = new Random(7);
+        int[] last = new int[wheels];
+        Array.Fill(last, -1);
+        Vector3[] shown = [];
+        Color[] shownColours = [];
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int w = 0; w < wheels; w++)
+            {
+                // Trails break off now and then, and some steps are too short to leave a section.
+                float intensity = random.Next(12) == 0 ? -1f : (float)random.NextDouble();
+                var at = new Vector3(w * 2f + (float)random.NextDouble() * 0.1f, 0f, frame * 0.3f + (random.Next(6) == 0 ? 0.3f - 0.05f : 0f));
+                last[w] = marks.AddSkidMark(at, Vector3.UnitY, intensity, last[w]);
+            }
+            if (frame == 70) marks.ResetSkidmarks();
+            host.Step();
+
+            Engine.Rendering.Mesh mesh = marks.Mesh;
+            // What the window would keep: its copy, refreshed only in the range the mesh reports.
+            var (first, count, _) = mesh.TakeChanges();
+            if (shown.Length != mesh.Vertices.Length) { shown = new Vector3[mesh.Vertices.Length]; shownColours = new Color[mesh.Vertices.Length]; first = 0; count = shown.Length; }
+            Array.Copy(mesh.Vertices, first, shown, first, count);
+            Array.Copy(mesh.Colors ?? [], first, shownColours, first, Math.Min(count, mesh.Colors?.Length ?? 0));
+
+            // The reference: every section with a predecessor still in the ring draws the quad from it.
+            int live = 0, oldest = marks.MarkCount - maxMarks;
+            for (int i = 0; i < Math.Min(marks.MarkCount, maxMarks) && mesh.Vertices.Length > 0; i++)
+            {
+                Skidmarks.MarkSection s = marks.Section(i);
+                int v = i * 4;
+                if (s.lastIndex != -1 && s.lastIndex > oldest)
+                {
+                    live++;
+                    Skidmarks.MarkSection p = marks.Section(s.lastIndex);
+                    Assert.Equal([p.posl, p.posr, s.posl, s.posr], shown[v..(v + 4)]);
+                    Assert.Equal([p.intensity, p.intensity, s.intensity, s.intensity], shownColours[v..(v + 4)].Select(c => c.A));
+                }
+                else
+                {
+                    Assert.True(shown[v] == shown[v + 1] && shown[v] == shown[v + 2] && shown[v] == shown[v + 3] || shownColours[v..(v + 4)].All(c => c.A == 0f),
+                        $"slot {i} draws a quad without a live predecessor (frame {frame})");
+                }
+            }
+            Assert.Equal(live, marks.QuadCount);
+        }
     }
 }

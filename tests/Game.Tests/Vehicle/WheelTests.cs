@@ -65,7 +65,7 @@ public sealed class WheelTests
         Assert.Equal(Color.Red, rig.Smoke.StartColor);
         Assert.Equal((0f, 0f), (rig.Smoke.EmissionRateOverTime, rig.Smoke.EmissionRateOverDistance));
         host.Step();
-        Assert.Equal(0, rig.Skidmarks.QuadCount == 0 ? 0 : rig.Skidmarks.Mesh.Colors!.Take(rig.Skidmarks.QuadCount * 4).Count(c => c.A > 0f));
+        Assert.Equal(0, rig.Skidmarks.Mesh.Colors?.Count(c => c.A > 0f) ?? 0);
     }
 
     [Theory]
@@ -93,10 +93,11 @@ public sealed class WheelTests
         Assert.Equal(smokes, rig.Wheel.Sliding);
         Assert.Equal(smokes ? (12f, 7f) : (0f, 0f), (rig.Smoke.EmissionRateOverTime, rig.Smoke.EmissionRateOverDistance));
         Assert.True(rig.Skidmarks.QuadCount > 10);
-        Color last = rig.Skidmarks.Mesh.Colors![rig.Skidmarks.QuadCount * 4 - 1];
+        int newest = rig.Skidmarks.QuadVertex(rig.Skidmarks.MarkCount - 1) + 3;
+        Color last = rig.Skidmarks.Mesh.Colors![newest];
         Assert.Equal(smokes ? 1f : 0f, last.A);
         // Marks lie on the ground under the wheel.
-        Assert.Equal(0.02f, rig.Skidmarks.Mesh.Vertices[rig.Skidmarks.QuadCount * 4 - 1].Y, 0.02f);
+        Assert.Equal(0.02f, rig.Skidmarks.Mesh.Vertices[newest].Y, 0.02f);
     }
 
     [Fact]
