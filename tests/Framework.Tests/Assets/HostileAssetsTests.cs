@@ -73,6 +73,37 @@ public sealed class HostileAssetsTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancelling_one_of_two_requests_sharing_a_transfer_tells_each_the_truth(bool cancelTheFirst)
+    {
+        using var world = new AssetsWorld(timeout: 10000);
+        world.Server.Trickle("/files/ad.png", AssetsWorld.Png(8, 8), pieces: 8, pauseMilliseconds: 60);
+        string url = world.Server.Url("/files/ad.png");
+
+        ITextureRequest first = world.Service.LoadTemporaryTexture(url, 1);
+        ITextureRequest second = world.Service.LoadTemporaryTexture(url, 1);
+        world.Pump(() => first.Progress > 0f); // the transfer is under way
+        (cancelTheFirst ? first : second).CancelDownload();
+        ITextureRequest other = cancelTheFirst ? second : first;
+        world.Pump(() => first.IsDone && second.IsDone);
+
+        Assert.Equal(AssetsRequestStatusCode.ClientClosedRequest, (cancelTheFirst ? first : second).StatusCode);
+        if (cancelTheFirst)
+        {
+            // The transfer itself was cancelled: the other request fails rather than claim a file that is not there.
+            Assert.False(other.IsSuccessful);
+            world.Pump(() => world.CacheFiles().Length == 0, 5);
+        }
+        else
+        {
+            Assert.True(other.IsSuccessful, other.Error);
+            Assert.Equal(8, other.LoadedTexture!.Width);
+        }
+        Assert.Equal(1, world.Server.Hits("/files/ad.png"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_download_over_the_size_limit_fails_and_leaves_no_entry(bool declared)
