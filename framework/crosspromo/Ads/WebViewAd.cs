@@ -84,7 +84,7 @@ public abstract class WebViewAd : IAd
         _ = _service.ExecuteImpression(Unit, currentlyDisplayedAdInfo);
     }
 
-    /// <summary>Has the service carry out the click, then raises <see cref="Clicked"/>; runs in the background.</summary>
+    /// <summary>Has the service carry out the click, then raises <see cref="Clicked"/> on the main thread; runs in the background.</summary>
     public void Click() => _ = ClickAsync();
 
     /// <summary>The click as an awaitable operation (tests and hosts that want to wait for it).</summary>
@@ -93,7 +93,8 @@ public abstract class WebViewAd : IAd
         try
         {
             await _service.ExecuteClickAsync(Unit, currentlyDisplayedAdInfo).ConfigureAwait(false);
-            Clicked?.Invoke();
+            // The dispatch ends on a network thread; the holders (the kit's mechanisms) live on the main thread.
+            Quorvin.Utility.ThreadUtility.ExecuteOnMainThread(() => Clicked?.Invoke());
         }
 #pragma warning disable CA1031 // A click that fails is logged; the holder sees no Clicked.
         catch (Exception e)

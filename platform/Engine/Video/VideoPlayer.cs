@@ -17,6 +17,7 @@ public sealed class VideoPlayer : Component
     private long _passes;
     private double _fps;
     private long _frameCount;
+    private string? _pendingError;
 
     /// <summary>The file to play (a local path or a "file://" address). Setting it starts playback when <see cref="playOnAwake"/> is set.</summary>
     public string url
@@ -75,13 +76,13 @@ public sealed class VideoPlayer : Component
         if (tools == null)
         {
             VideoTools.ReportMissing();
-            Fail("Videos cannot play here: ffmpeg is not installed.");
+            FailNextFrame("Videos cannot play here: ffmpeg is not installed.");
             return;
         }
         string path = _url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(_url).LocalPath : _url;
         if (!File.Exists(path))
         {
-            Fail($"The video \"{path}\" does not exist.");
+            FailNextFrame($"The video \"{path}\" does not exist.");
             return;
         }
         _clock = 0;
@@ -103,6 +104,13 @@ public sealed class VideoPlayer : Component
 
     protected override void Update()
     {
+        if (_pendingError is { } failure)
+        {
+            // Announced in the frame after the call, so whoever sets the address and then subscribes hears it.
+            _pendingError = null;
+            errorReceived?.Invoke(this, failure);
+            return;
+        }
         VideoDecoder? decoder = _decoder;
         if (!isPlaying || decoder == null) return;
         if (decoder.Error is { } error)
@@ -175,6 +183,13 @@ public sealed class VideoPlayer : Component
         StopDecoding();
         isPlaying = false;
         Play();
+    }
+
+    private void FailNextFrame(string message)
+    {
+        isPlaying = false;
+        StopDecoding();
+        _pendingError = message;
     }
 
     private void Fail(string message)

@@ -46,9 +46,12 @@ public sealed class EmbeddedSquareTests
 
         square.Show(texture, host, s => events.Add("hide element"));
         Assert.Equal(!autoNext && loopInManual, square.VideoPlayer!.isLooping);
-        // The 1-second video, played in real time, through its end and a second pass (or the next two creatives).
+        // The 1-second video, played in real time: through the next two creatives, two passes, or its end.
+        int passes = 0;
+        square.VideoPlayer!.loopPointReached += _ => passes++;
         if (expected == "rotates") world.Pump(() => events.Count >= 3);
-        else world.PumpFor(2.6);
+        else if (expected == "loops") world.Pump(() => passes >= 2);
+        else world.Pump(() => events.Contains("hidden"));
 
         switch (expected)
         {

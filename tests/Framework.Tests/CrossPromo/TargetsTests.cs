@@ -73,14 +73,15 @@ public sealed class TargetsTests
 
     [Theory]
     [MemberData(nameof(Clicks))]
-    public async Task A_click_opens_the_redirect_target_or_the_store_app_and_falls_back_to_the_click_address(string answer, string opened)
+    public void A_click_opens_the_redirect_target_or_the_store_app_and_falls_back_to_the_click_address(string answer, string opened)
     {
         using var world = new CrossPromoWorld(Document());
         string click = answer == "unreachable" ? LoopbackServer.UnreachableUrl() : world.Server.Url("/click");
         if (answer.StartsWith("302 ", StringComparison.Ordinal)) world.Server.Redirect("/click", answer[4..]);
         else if (answer == "200") world.Server.Status("/click", 200);
 
-        await world.Service.ExecuteClickAsync(AdUnit.Banner, Info(click));
+        Task dispatch = world.Service.ExecuteClickAsync(AdUnit.Banner, Info(click));
+        world.Pump(() => dispatch.IsCompleted);
 
         Assert.Equal([opened.Replace("{click}", click, StringComparison.Ordinal)], AppInfo.OpenedUrls);
         if (answer != "unreachable") Assert.Equal(1, world.Server.Hits("/click")); // requested once, redirects not followed
@@ -88,19 +89,23 @@ public sealed class TargetsTests
     }
 
     [Fact]
-    public async Task An_empty_click_address_is_taken_by_no_target_and_a_click_raises_Clicked_after_the_dispatch()
+    public void An_empty_click_address_is_taken_by_no_target_and_a_click_raises_Clicked_after_the_dispatch()
     {
         using var world = new CrossPromoWorld(Document(Entry("Banner", "alpha", click: "")), beforeStart: static w =>
             w.ServeFiles("/creatives/alpha.mp4", "/creatives/page.html"));
-        await world.Service.ExecuteClickAsync(AdUnit.Banner, Info(string.Empty));
+        Task dispatch = world.Service.ExecuteClickAsync(AdUnit.Banner, Info(string.Empty));
+        world.Pump(() => dispatch.IsCompleted);
         Assert.Equal(1, world.Log.Count("[cp] Could not find suitable target for invoking click!"));
 
         world.Pump(() => world.Service.IsAdAvailable(AdUnit.Banner));
         var banner = Assert.IsType<Banner>(world.Service.GetAd(AdUnit.Banner));
         int clicked = 0;
         banner.Clicked += () => clicked++;
-        await banner.ClickAsync();
-        Assert.Equal(1, clicked);
+        bool onMainThread = false;
+        banner.Clicked += () => onMainThread = Engine.EngineRuntime.IsMainThread;
+        banner.Click();
+        world.Pump(() => clicked == 1);
+        Assert.True(onMainThread);
         Assert.Equal(2, world.Log.Count("[cp] Could not find suitable target for invoking click!"));
         Assert.Empty(AppInfo.OpenedUrls);
     }

@@ -171,6 +171,32 @@ public sealed class WebViewAdTests
     }
 
     [Fact]
+    public void Without_a_video_decoder_an_interstitial_fails_to_show_and_the_reason_is_logged_once()
+    {
+        using CrossPromoWorld world = World("Interstitial");
+        Engine.Video.VideoTools.FfmpegPath = "/nonexistent/ffmpeg";
+        try
+        {
+            world.Pump(() => world.Service.IsAdAvailable(AdUnit.Interstitial));
+            int failed = 0;
+            for (int i = 0; i < 2; i++)
+            {
+                var ad = Assert.IsType<Interstitial>(world.Service.GetAd(AdUnit.Interstitial));
+                ad.ShowFailed += () => failed++;
+                ad.Show();
+                world.Pump(() => failed == i + 1);
+            }
+            Assert.Null(WebViewAdOverlay.Current);
+            Assert.Equal(0, Engine.EngineRuntime.PauseHolds);
+            Assert.Equal(1, world.Log.CountContaining("Videos cannot play: ffmpeg and ffprobe were not found"));
+        }
+        finally
+        {
+            Engine.Video.VideoTools.FfmpegPath = null;
+        }
+    }
+
+    [Fact]
     public void Events_without_a_controller_or_with_unknown_names_are_logged()
     {
         using (var world = World("Interstitial"))

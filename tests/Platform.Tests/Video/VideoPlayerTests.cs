@@ -65,9 +65,13 @@ public sealed class VideoPlayerTests
         Assert.Equal(3, ends);
         long[] order = [.. arrivals.Select(static a => a.Frame)];
         for (int i = 1; i < order.Length; i++) Assert.Equal((order[i - 1] + 1) % Frames, order[i]);
+        // The step from a pass's last frame to the next pass's first is no longer than the steps within a pass, give or
+        // take one frame (what the test thread's own sleeps add is the same for both).
         double frame = 1.0 / 12;
-        double worstGap = arrivals.Zip(arrivals.Skip(1), static (a, b) => b.Seconds - a.Seconds).Max();
-        Assert.True(worstGap <= 2 * frame, $"A gap of {worstGap * 1000:F0} ms between frames (one frame is {frame * 1000:F0} ms).");
+        var steps = arrivals.Zip(arrivals.Skip(1), static (a, b) => (Boundary: b.Frame == 0, Seconds: b.Seconds - a.Seconds)).ToList();
+        double within = steps.Where(static s => !s.Boundary).Max(static s => s.Seconds);
+        double across = steps.Where(static s => s.Boundary).Max(static s => s.Seconds);
+        Assert.True(across <= within + frame, $"A gap of {across * 1000:F0} ms between passes; within a pass at most {within * 1000:F0} ms (one frame is {frame * 1000:F0} ms).");
     }
 
     [Fact]
