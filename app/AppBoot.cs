@@ -18,7 +18,7 @@ internal static class AppBoot
     {
         QuitRequested = false;
         AppInfo.QuitRequested += static () => QuitRequested = true;
-        Backend.EmbeddedBackend.Start(options.Backend);
+        PublisherBackend.EmbeddedBackend.Start(options.Backend);
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
         EmbeddedSquareSlot.DemoAdsOn = options.DemoAds;

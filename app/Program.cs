@@ -71,7 +71,7 @@ internal static class Program
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
-        Backend.EmbeddedBackend.Stop();
+        PublisherBackend.EmbeddedBackend.Stop();
         _dataDirectoryLock?.Dispose();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
         return code;

@@ -111,6 +111,7 @@ public sealed class Manager : BaseObject
     {
         if (!EndRun(RunOutcome.Completed)) return;
         Analytics.LevelEvent(level.Value, LevelEventType.Completed);
+        if (vehicleChanger != null) Confetti.Burst(vehicleChanger.Current.Transform.Position + new System.Numerics.Vector3(0f, 2f, 6f));
         chest.Open();
         ChangeCoins(CompletionReward);
         levelCompleted.SetActive(true);

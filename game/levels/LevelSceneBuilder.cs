@@ -228,7 +228,8 @@ public class LevelSceneBuilder
         Panel panel = UiFactory.Panel<Panel>(name, root, shownAtStart: false, covering: true, background: Dim);
         var centre = new Vector2(0.5f, 0.5f);
         UiFactory.Text(name + " Title", panel.Transform, title, centre, new Vector2(0f, 140f), new Vector2(520f, 90f), 54f, titleColor);
-        SceneObject button = UiFactory.Button(name + " Button", panel.Transform, caption, centre, new Vector2(0f, -80f), new Vector2(280f, 96f), titleColor);
+        // Low on the screen, where it covers neither the truck nor the steering wheel.
+        SceneObject button = UiFactory.Button(name + " Button", panel.Transform, caption, centre, new Vector2(0f, -250f), new Vector2(280f, 96f), titleColor);
         button.AddComponent(new LevelButton { delta = delta });
         return panel;
     }
@@ -372,6 +373,8 @@ public class LevelSceneBuilder
     /// <summary>The manager with every reference the scene gives it.</summary>
     protected virtual void BuildManager(LevelScene scene)
     {
+        // The track (and its gate) is built after the camera.
+        if (scene.CameraController != null) scene.CameraController.finishLine = scene.Finish;
         scene.Manager = new SceneObject("Manager").AddComponent(new Manager
         {
             steering = scene.Steering,

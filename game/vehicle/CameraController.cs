@@ -9,6 +9,16 @@ public class CameraController : BaseObject
 {
     public Vehicle? target;
 
+    /// <summary>
+    /// The finish gate. Once the player's truck is through, the camera stops short of the gate, rises to look over
+    /// its banner and turns to keep the truck in the middle of the picture, so it never passes through the banner.
+    /// </summary>
+    public Transform? finishLine;
+
+    /// <summary>How far short of the gate the camera stops after the finish, and how much it rises, metres.</summary>
+    public const float FinishStandOff = 4f;
+    public const float FinishRise = 8f;
+
     private Vector3 _velocity;
     private Vector3 _move;
     private Vector3 _shakeOffset;
@@ -64,9 +74,22 @@ public class CameraController : BaseObject
             CameraSetup setup = target.cameraSetup;
             Vector3 old = t.Position;
             Vector3 goal = target.Transform.Position + setup.delta;
+            float framing = 0f;
+            if (finishLine != null && target.Finished && target.player)
+            {
+                float gate = finishLine.Position.Z;
+                framing = Mathf.Clamp01((target.Transform.Position.Z - gate) / 5f);
+                goal.Z = MathF.Min(goal.Z, gate - FinishStandOff);
+                goal.Y += FinishRise * framing;
+            }
             Vector3 next = setup.smoothTime <= 0f ? goal : Mathf.SmoothDamp(old, goal, ref _velocity, setup.smoothTime, dt);
             t.Position = next;
             _move = next - old;
+            if (framing > 0f)
+            {
+                Quaternion look = Rotation.LookRotation(target.Transform.Position + new Vector3(0f, 1f, 0f) - next);
+                t.Rotation = Quaternion.Slerp(t.Rotation, look, Mathf.Clamp01(3f * dt) * framing);
+            }
         }
         else
         {

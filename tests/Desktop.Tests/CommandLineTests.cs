@@ -14,6 +14,7 @@ public sealed class CommandLineTests
     [InlineData("--window-shot", "w.png")]
     [InlineData("--backend", "ftp://host/")]
     [InlineData("--backend", "on")]
+    [InlineData("--crosspromo", "popup")]
     public void Bad_arguments_print_the_usage_and_exit_with_2(params string[] args)
     {
         var r = AppProcess.Run(Timeout, args);

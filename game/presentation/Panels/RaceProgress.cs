@@ -29,6 +29,12 @@ public sealed class RaceProgress : Component
 
     protected override void LateUpdate()
     {
+        // Once the run is over the result panels speak; the bar steps aside for them.
+        if (Manager.Instance is { Outcome: not RunOutcome.None })
+        {
+            if (bar != null && bar.SceneObject.ActiveSelf) bar.SceneObject.SetActive(false);
+            if (badgeBack != null && badgeBack.SceneObject.ActiveSelf) badgeBack.SceneObject.SetActive(false);
+        }
         Vehicle truck = player.Current;
         Place = PlaceOf(truck, opponent);
         Put(playerDot, truck);

@@ -186,7 +186,12 @@ public class Vehicle : BaseObject
         {
             if (!_gameOver)
             {
-                body.Velocity = Vector3.Lerp(body.Velocity, Vector3.Zero, Mathf.Clamp01(0.25f * dt));
+                // The win spins the truck where it stands: it brakes to rest within a few lengths past the gate and
+                // holds its lane, where a slow fade of the whole velocity let the spin carry it onto the grass.
+                Vector3 v = body.Velocity;
+                v.X = Mathf.Lerp(v.X, 0f, Mathf.Clamp01(FinishSideGrip * dt));
+                v.Z = Mathf.Lerp(v.Z, 0f, Mathf.Clamp01(FinishBrake * dt));
+                body.Velocity = v;
                 body.AngularVelocity = Vector3.Lerp(body.AngularVelocity, Vector3.Zero, Mathf.Clamp01(dt));
                 Transform? steering = manager?.steering;
                 if (steering != null)
@@ -449,6 +454,10 @@ public class Vehicle : BaseObject
         source._insidePlacement = null;
         UpdateCrates();
     }
+
+    /// <summary>How fast a finished truck loses its forward and its sideways speed (fractions per second).</summary>
+    public const float FinishBrake = 1.5f;
+    public const float FinishSideGrip = 4f;
 
     /// <summary>Seconds and metres of the camera's shake when the player's truck crashes.</summary>
     public const float CrashShakeSeconds = 0.6f;

@@ -53,11 +53,21 @@ public sealed class AdImpressionTracker : Component
     /// <summary>Sum of all impression revenues since install.</summary>
     public double lifetimeRevenue;
 
-    static AdImpressionTracker() => EngineRuntime.RegisterReset(static () =>
+    private static AdImpressionTracker? _current;
+
+    static AdImpressionTracker()
     {
-        _tracked = 0;
-        _uploaded = 0;
-    });
+        EngineRuntime.RegisterReset(static () =>
+        {
+            _tracked = 0;
+            _uploaded = 0;
+            _current = null;
+        });
+        // The run report and the inspector show how many impressions this run tracked, sent and still holds.
+        KitSnapshot.RegisterField("impressionsTracked", static () => ImpressionsTracked);
+        KitSnapshot.RegisterField("impressionsUploaded", static () => ImpressionsUploaded);
+        KitSnapshot.RegisterField("impressionsQueued", static () => _current is { IsAlive: true } t ? t.impressionList.Count : 0);
+    }
 
     /// <summary>The impression server's address for MoPub records, ending in "/send-data/".</summary>
     public static string MoPubServerApi => ImpressionServer.Current + "/send-data/";
@@ -80,6 +90,7 @@ public sealed class AdImpressionTracker : Component
         lifetimeRevenue = LoadLifetimeRevenue();
         _store.Dispose();
         impressionList = _store.Load();
+        _current = this;
         StartSending();
     }
 
@@ -107,6 +118,8 @@ public sealed class AdImpressionTracker : Component
         _store.Appended(impressionList, record);
         Preferences.Flush();
         Interlocked.Increment(ref _tracked);
+        // Said once the record is on disk: a soak or a support log can hold the server to every line of this.
+        EngineLog.Info("AdImpressionTracker :: TrackImpression :: tracked " + ImpressionId(record));
         StartSending();
     }
 
@@ -259,6 +272,16 @@ public sealed class AdImpressionTracker : Component
             if (key != null) obj[key] = ToNode(entry.Value);
         }
         return obj;
+    }
+
+    /// <summary>The SDK's own id of the impression (MoPub's "id", IronSource's "auctionId"); "" when it gave none.</summary>
+    internal static string ImpressionId(JsonObject record)
+    {
+        foreach (string key in (ReadOnlySpan<string>)["id", "auctionId"])
+        {
+            if (record[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        }
+        return string.Empty;
     }
 
     private static string UnixSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);

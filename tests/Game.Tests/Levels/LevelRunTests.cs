@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Hosting;
 
 namespace Game.Tests.Levels;
@@ -24,6 +25,20 @@ public sealed class LevelRunTests
         Assert.Equal(global::Vehicle.YouWin, run.Scene.Result!.Text!.Text);
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
+
+        // The win ends with the truck at rest on the road past the gate, framed by a camera that looks over the banner.
+        run.Host.StepSeconds(6f);
+        global::Vehicle truck = run.Scene.VehicleChanger.Current;
+        float finish = run.Scene.Finish!.Position.Z;
+        Assert.InRange(MathF.Abs(truck.Transform.Position.X), 0f, SceneryBuilder.RoadHalfWidth - 1f);
+        Assert.InRange(truck.Transform.Position.Z, finish + 4f, finish + 25f);
+        Assert.True(truck.Body!.Velocity.Length() < 1f, $"still moving at {truck.Body.Velocity}");
+        Engine.Transform camera = run.Scene.CameraController!.Transform;
+        Assert.True(camera.Position.Z < finish - 3f, "the camera stops short of the gate's banner");
+        Vector3 toTruck = Vector3.Normalize(truck.Transform.Position - camera.Position);
+        float offAxis = MathF.Acos(Math.Clamp(Vector3.Dot(toTruck, Vector3.Transform(Vector3.UnitZ, camera.Rotation)), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(offAxis, 0f, 8f); // framed in the middle of the picture
+        Assert.NotNull(Engine.SceneObject.Find(Confetti.ObjectName));
     }
 
     [Theory]

@@ -25,5 +25,6 @@ public sealed class RaceProgressTests
         Assert.InRange(race.opponentDot!.AnchoredPosition.X, half - 5f, half); // the rival made it to the finish
         if (autoplay) Assert.InRange(race.playerDot!.AnchoredPosition.X, half - 5f, half);
         else Assert.True(race.playerDot!.AnchoredPosition.X < 0f, "the crashed truck stopped in the first half");
+        Assert.False(race.bar.SceneObject.ActiveSelf); // the result panels have the screen
     }
 }

@@ -2,7 +2,7 @@ using Backend.Hosting;
 using Engine;
 using Vantrel.HyperCasual;
 
-namespace Desktop.Backend;
+namespace Desktop.PublisherBackend;
 
 /// <summary>
 /// The publisher's backend inside the game's own process, so that a plain run exercises the whole impression

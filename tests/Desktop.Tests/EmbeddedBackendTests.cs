@@ -1,0 +1,33 @@
+using System.Text.Json;
+using Backend.Hosting;
+
+namespace Desktop.Tests;
+
+public sealed class EmbeddedBackendTests
+{
+    [Fact]
+    public async Task A_plain_run_sends_an_ad_impression_to_the_backend_inside_the_game()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            var r = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--frames", "6000", "--data-dir", dir, "--ad", "interstitial", "--report", "json");
+
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument report = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement kit = report.RootElement.GetProperty("kit");
+            Assert.True(kit.GetProperty("impressionsTracked").GetInt32() >= 1, r.Output);
+            Assert.Equal(kit.GetProperty("impressionsTracked").GetInt32(), kit.GetProperty("impressionsUploaded").GetInt32());
+
+            var options = new BackendOptions { DataDirectory = Path.Combine(dir, "backend") };
+            options.Urls.Add("http://127.0.0.1:0");
+            await using BackendServer backend = await BackendServer.StartAsync(options);
+            Backend.Storage.ImpressionPage stored = await backend.Context.Impressions.ListAsync(0, 10);
+            Assert.Equal(kit.GetProperty("impressionsUploaded").GetInt32(), stored.Total);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Soak;
+
+/// <summary>What one session does, drawn from the soak's seeded generator.</summary>
+internal sealed record SessionPlan(
+    int Number,
+    int Seed,
+    string Consent,
+    string Attribution,
+    double Fill,
+    double ShowFailure,
+    string Ad,
+    BackendMode Backend,
+    int? KillAfterMs,
+    bool KillOnImpression,
+    string[] InstalledApps)
+{
+    private static readonly string[] Apps = ["com.vantrel.truckrace", "com.vantrel.stackjump", "com.other.game", "com.vantrel.colorrun"];
+
+    /// <summary>Session <paramref name="number"/> of the soak seeded <paramref name="soakSeed"/>: the same every time.</summary>
+    public static SessionPlan Draw(int soakSeed, int number, double killShare)
+    {
+        var random = new Random(HashCode.Combine(soakSeed, number));
+        string consent = random.NextDouble() < 0.85 ? "accept" : "never";
+        string attribution = new[] { "organic", "nonOrganic", "failure", "silent" }[random.Next(4)];
+        double fill = random.NextDouble() < 0.2 ? 0 : 0.5 + random.NextDouble() / 2;
+        double showFailure = random.NextDouble() < 0.2 ? 0.5 : 0;
+        string ad = random.NextDouble() < 0.5 ? "interstitial" : "rewarded";
+        double b = random.NextDouble();
+        BackendMode backend = b < 0.6 ? BackendMode.Up : b < 0.75 ? BackendMode.Down : b < 0.87 ? BackendMode.Slow : BackendMode.Garbage;
+        int? kill = random.NextDouble() < killShare ? 200 + random.Next(3000) : null;
+        // Half the kills come the moment the game says it tracked an impression: the instant a lost write shows.
+        bool killOnImpression = kill != null && random.NextDouble() < 0.5;
+        string[] installed = Apps.Where(_ => random.NextDouble() < 0.3).ToArray();
+        int seed = unchecked(soakSeed * 100_003 + number);
+        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed);
+    }
+
+    /// <summary>The device profile of the session.</summary>
+    public JsonObject Profile() => new()
+    {
+        ["seed"] = Seed,
+        ["installedApps"] = new JsonArray(InstalledApps.Select(a => (JsonNode?)a).ToArray()),
+        ["sections"] = new JsonObject
+        {
+            ["privacy"] = new JsonObject { ["popupAnswer"] = Consent, ["acceptDelay"] = 0.2 },
+            ["appsflyer"] = new JsonObject { ["conversion"] = Attribution, ["latency"] = 0.5 },
+            ["ads"] = new JsonObject
+            {
+                ["startSeconds"] = 0.2,
+                ["interstitial"] = Unit(1f),
+                ["rewarded"] = Unit(3f),
+            },
+        },
+    };
+
+    private JsonObject Unit(float duration) => new()
+    {
+        ["fill"] = Fill,
+        ["showFailure"] = ShowFailure,
+        ["loadSeconds"] = 0.2,
+        ["durationSeconds"] = duration,
+    };
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}]");
+}
