@@ -9,7 +9,10 @@ internal static class AppBoot
     public static bool QuitRequested { get; private set; }
 
     /// <summary>True when the game says the run is over (a headless run without --frames stops there).</summary>
-    public static bool RunFinished => Engine.Hosting.RunReport.Get("outcome") is string;
+    public static bool RunFinished =>
+        Engine.Hosting.RunReport.Get("outcome") is string outcome
+        // With the demo ads a completed level ends once the interstitial on moving on is over.
+        && (!LevelRun.DemoAds || outcome != "completed" || Engine.Hosting.RunReport.Get("demoInterstitial") is string);
 
     /// <summary>Stops the framework's services in reverse order.</summary>
     public static void Stop() => Quorvin.Core.Shutdown();
@@ -31,6 +34,7 @@ internal static class AppBoot
         LevelRun.ReplayPath = options.ReplayPath;
         LevelRun.RecordPath = options.RecordPath;
         LevelRun.FreeCamera = options.FreeCamera;
+        LevelRun.DemoAds = options.DemoAds;
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);

@@ -26,7 +26,7 @@ internal sealed class Options
     /// <summary>Show a cross-promotion ad of this kind once one is ready (--crosspromo).</summary>
     public string? CrossPromo { get; private set; }
 
-    /// <summary>The game shows demonstration ads (--demo-ads): the completed panel carries the cross-promotion square.</summary>
+    /// <summary>The game shows demonstration ads (--demo-ads): an interstitial on moving on from a completed level, an x3 coins rewarded offer and the cross-promotion square on the completed panel.</summary>
     public bool DemoAds { get; private set; }
 
     public bool Help { get; private set; }
@@ -61,7 +61,8 @@ internal sealed class Options
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner
           --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner
-          --demo-ads          show demonstration ads; the completed panel carries the cross-promotion square
+          --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
+                              and the cross-promotion square on the completed panel
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
                               runs the publisher's backend itself on a free loopback port)
           --help              show this text

@@ -13,5 +13,15 @@ public sealed class LevelButton : BaseObject
         if (Button != null) Button.Clicked -= Clicked;
     }
 
-    public void Clicked() => Manager.Instance?.ChangeLevel(delta);
+    public void Clicked()
+    {
+        // With the demo ads on, moving on from a completed level shows an interstitial first.
+        if (delta > 0 && DemoAds.Instance is { } demo)
+        {
+            int change = delta;
+            demo.InterstitialThen(() => Manager.Instance?.ChangeLevel(change));
+            return;
+        }
+        Manager.Instance?.ChangeLevel(delta);
+    }
 }

@@ -23,6 +23,9 @@ public static class LevelRun
     /// <summary>The run starts by itself (a press of the space key on the first frames) with no further input.</summary>
     public static bool AutoStart { get; set; }
 
+    /// <summary>The game shows the kit's ads a person can watch: an interstitial on moving on, an "x3 coins" rewarded offer.</summary>
+    public static bool DemoAds { get; set; }
+
     /// <summary>The camera stops following and is moved with the three mouse buttons.</summary>
     public static bool FreeCamera { get; set; }
 
@@ -37,5 +40,6 @@ public static class LevelRun
         RecordFailed = false;
         AutoStart = false;
         FreeCamera = false;
+        DemoAds = false;
     }
 }

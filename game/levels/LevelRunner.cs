@@ -91,6 +91,27 @@ public sealed class LevelRunner : BaseObject
         RunReport.Set("finalPose", string.Join(' ', new[] { at.X, at.Y, at.Z, turn.X, turn.Y, turn.Z, turn.W }.Select(static f => f.ToString("R", CultureInfo.InvariantCulture))));
         WriteRecord();
         RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
+        if (LevelRun.DemoAds && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
+    }
+
+    /// <summary>A self-running demo does what a player would: takes the x3 offer, then moves on.</summary>
+    private static System.Collections.IEnumerator DemoMoveOn(Manager manager)
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        RewardButton? reward = manager.levelCompleted.SceneObject.GetComponentInChildren<RewardButton>();
+        if (reward != null)
+        {
+            reward.Clicked();
+            float since = Time.RealtimeSinceStartup;
+            while (reward.IsAlive && reward.SceneObject.ActiveSelf && Time.RealtimeSinceStartup - since < 60f) yield return null;
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+        foreach (LevelButton button in manager.levelCompleted.SceneObject.GetComponentsInChildren<LevelButton>())
+        {
+            if (button.delta <= 0) continue;
+            button.Clicked();
+            yield break;
+        }
     }
 
     private void WriteRecord()

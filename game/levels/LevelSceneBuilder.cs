@@ -231,6 +231,12 @@ public class LevelSceneBuilder
         // Low on the screen, where it covers neither the truck nor the steering wheel.
         SceneObject button = UiFactory.Button(name + " Button", panel.Transform, caption, centre, new Vector2(0f, -250f), new Vector2(280f, 96f), titleColor);
         button.AddComponent(new LevelButton { delta = delta });
+        if (delta > 0 && LevelRun.DemoAds)
+        {
+            // Between the title and the level button: the cross-promotion square takes the space below.
+            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Gold);
+            reward.AddComponent<RewardButton>();
+        }
         return panel;
     }
 

@@ -20,6 +20,8 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("rewardedEarned", static () => _rewardedEarned);
         KitSnapshot.RegisterField("bannersShown", static () => _bannersShown);
         KitSnapshot.RegisterField("adFailures", static () => _adFailures);
+        KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
+        KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
         return true;
     }
 

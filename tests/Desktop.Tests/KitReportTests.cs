@@ -48,4 +48,35 @@ public sealed class KitReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData("ads-good-fill.json", true)]
+    [InlineData("ads-no-fill.json", false)]
+    public void Demo_ads_show_an_interstitial_on_moving_on_and_a_rewarded_offer_or_fail_cleanly_and_go_on(string profile, bool fills)
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            var r = AppProcess.Run(Timeout, "--headless", "--demo-ads", "--level", "1", "--autoplay", "--device", DeviceProfile(profile), "--report", "json", "--data-dir", dir);
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement root = doc.RootElement;
+            JsonElement kit = root.GetProperty("kit");
+
+            Assert.Equal("completed", root.GetProperty("outcome").GetString());
+            Assert.Equal(fills ? "shown" : "none", root.GetProperty("demoInterstitial").GetString());
+            Assert.Equal(fills ? 1 : 0, kit.GetProperty("interstitialsShown").GetInt32());
+            Assert.Equal(fills ? 1 : 0, kit.GetProperty("rewardedShown").GetInt32());
+            Assert.Equal(fills, root.TryGetProperty("demoReward", out _));
+            int tracked = kit.GetProperty("impressionsTracked").GetInt32();
+            Assert.Equal(fills ? 2 : 0, tracked);
+            Assert.Equal(tracked, kit.GetProperty("impressionsUploaded").GetInt32());
+            Assert.Equal(fills ? 0 : 2, kit.GetProperty("adFailures").GetInt32());
+            Assert.True(kit.TryGetProperty("bannersShown", out _));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

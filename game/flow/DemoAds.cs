@@ -1,0 +1,100 @@
+using System.Collections;
+using Engine;
+using Engine.Hosting;
+using Vantrel.HyperCasual;
+
+/// <summary>
+/// The ads a person can watch with <c>--demo-ads</c>, since the game itself asks for none: an interstitial when the
+/// player moves on from a completed level, and a rewarded "x3 coins" offer on the completed panel whose coins are
+/// paid only when the reward is earned. Lives on the start scene's surviving object.
+/// </summary>
+public sealed class DemoAds : BaseObject
+{
+    public const string InterstitialPlacement = "level_end";
+    public const string RewardedPlacement = "x3_coins";
+
+    /// <summary>Seconds to wait for an ad to appear before the game moves on without it.</summary>
+    public const float AppearWait = 3f;
+
+    /// <summary>Wall-clock seconds a self-running demo waits after an ad for its impressions to be uploaded.</summary>
+    public const float UploadWait = 5f;
+
+    private static DemoAds? _instance;
+    private bool _busy;
+    private bool _displayed;
+    private bool _ended;
+
+    static DemoAds() => EngineRuntime.RegisterReset(static () => _instance = null);
+
+    /// <summary>The run's demo, created on first use when demo ads are on.</summary>
+    public static DemoAds? Instance
+    {
+        get
+        {
+            if (!LevelRun.DemoAds) return null;
+            if (_instance != null && _instance.IsAlive) return _instance;
+            var obj = new SceneObject("Demo Ads");
+            SceneObject.DontDestroyOnLoad(obj);
+            _instance = obj.AddComponent<DemoAds>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Shows an interstitial, then runs <paramref name="next"/> once it has closed or failed (or never appeared).</summary>
+    public void InterstitialThen(Action next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (_busy) return;
+        StartRoutine(ShowInterstitial(next));
+    }
+
+    private IEnumerator ShowInterstitial(Action next)
+    {
+        _busy = true;
+        _displayed = _ended = false;
+        KTSDK.InterstitialDisplayEvent += OnDisplayed;
+        KTSDK.InterstitialCloseEvent += OnEnded;
+        KTSDK.InterstitialFailEvent += OnEnded;
+        KTSDK.ShowInterstitial(InterstitialPlacement);
+        float askedAt = Time.RealtimeSinceStartup;
+        while (!_ended && (_displayed || Time.RealtimeSinceStartup - askedAt < AppearWait)) yield return null;
+        KTSDK.InterstitialDisplayEvent -= OnDisplayed;
+        KTSDK.InterstitialCloseEvent -= OnEnded;
+        KTSDK.InterstitialFailEvent -= OnEnded;
+        if (LevelRun.StartsByItself) yield return WaitForUploads();
+        _busy = false;
+        RunReport.Set("demoInterstitial", _displayed ? "shown" : "none");
+        next();
+    }
+
+    // Uploads take wall-clock time, which a headless run's frames do not measure.
+    private static IEnumerator WaitForUploads()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (AdImpressionTracker.ImpressionsUploaded < AdImpressionTracker.ImpressionsTracked && clock.Elapsed.TotalSeconds < UploadWait)
+            yield return null;
+    }
+
+    private void OnDisplayed() => _displayed = true;
+
+    private void OnEnded() => _ended = true;
+
+    /// <summary>Offers a rewarded video; <paramref name="earned"/> runs only when the reward is earned.</summary>
+    public void Rewarded(Action earned, Action? after = null)
+    {
+        ArgumentNullException.ThrowIfNull(earned);
+        void Success() { Finish(); earned(); }
+        void NoReward() => Finish();
+        void Finish()
+        {
+            KTSDK.VideoSuccessEvent -= Success;
+            KTSDK.VideoCancelEvent -= NoReward;
+            KTSDK.VideoFailEvent -= NoReward;
+            after?.Invoke();
+        }
+        KTSDK.VideoSuccessEvent += Success;
+        KTSDK.VideoCancelEvent += NoReward;
+        KTSDK.VideoFailEvent += NoReward;
+        KTSDK.ShowRewarded(RewardedPlacement);
+    }
+}
