@@ -144,17 +144,20 @@ public class LevelSceneBuilder
         Transform root = scene.Canvas.Transform;
         var top = new Vector2(0.5f, 1f);
 
-        UiFactory.Image("Level Badge", root, top, new Vector2(0f, -56f), new Vector2(220f, 64f), new Color(0f, 0f, 0f, 0.3f));
+        // One row at the top, centred: the level pill and the coins pill, of one height, the coin inside its pill.
+        var pill = new Color(0f, 0f, 0f, 0.32f);
+        UiImage levelPill = UiFactory.Image("Level Badge", root, top, new Vector2(-81f, -56f), new Vector2(200f, 60f), pill);
+        levelPill.CornerRadius = 30f;
         scene.LevelLabel = UiFactory.Text("Level Label", root, "LEVEL " + scene.Level.ToString(Formats.N0, CultureInfo.CurrentCulture),
-            top, new Vector2(0f, -56f), new Vector2(220f, 64f), 34f, Color.White);
+            top, new Vector2(-81f, -56f), new Vector2(200f, 60f), 34f, Color.White);
 
-        var topRight = new Vector2(1f, 1f);
-        UiFactory.Image("Coins Badge", root, topRight, new Vector2(-100f, -56f), new Vector2(160f, 56f), new Color(0f, 0f, 0f, 0.3f));
-        UiImage coinIcon = UiFactory.Image("Coin Icon", root, topRight, new Vector2(-158f, -56f), new Vector2(44f, 44f), Gold, ImageShape.Circle);
+        UiImage coinsPill = UiFactory.Image("Coins Badge", root, top, new Vector2(106f, -56f), new Vector2(150f, 60f), pill);
+        coinsPill.CornerRadius = 30f;
+        UiImage coinIcon = UiFactory.Image("Coin Icon", root, top, new Vector2(59f, -56f), new Vector2(42f, 42f), Gold, ImageShape.Circle);
         coinIcon.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
         coinIcon.OutlineWidth = 4f;
         scene.CoinIcon = coinIcon.Transform;
-        scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", topRight, new Vector2(-84f, -56f), new Vector2(110f, 56f), 32f, Color.White);
+        scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", top, new Vector2(124f, -56f), new Vector2(92f, 60f), 32f, Color.White);
 
         UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(120f, 120f), new Color(0.15f, 0.15f, 0.18f, 0.85f), ImageShape.Circle);
         UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 16f), new Color(0.85f, 0.85f, 0.9f));
