@@ -79,11 +79,21 @@ internal static class Program
 
     private static void Boot(Options options)
     {
-        EngineRuntime.Reset();
-        AppInfo.UseDataDirectory(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
-        // Two runs on one directory would overwrite each other's progress; the second one stops here.
-        _dataDirectoryLock = DataDirectoryLock.Acquire(AppInfo.PersistentDataPath);
-        Preferences.Open(AppInfo.PersistentDataPath);
+        string dataDirectory = Path.GetFullPath(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
+        // An unwritable directory is named here; two runs on one directory would overwrite each other's
+        // progress, so the second one stops here too.
+        AppInfo.UseDataDirectory(dataDirectory);
+        _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
+        EngineBoot.Start(dataDirectory, () => Profile(options));
+        // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
+        Engine.Physics.PhysicsWarmUp.Run();
+        GameWarmUp.Run();
+        AppBoot.Start(options);
+    }
+
+    /// <summary>The device profile of the run, with the scripted run's defaults.</summary>
+    private static DeviceProfile Profile(Options options)
+    {
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
         // Nobody is there to press the privacy popup's button in a scripted run, so it accepts by itself
@@ -94,11 +104,7 @@ internal static class Program
                 Device.Privacy.PrivacyJsonContext.Default.PrivacySettings);
         // A person at the window taps the ads' buttons; in a headless run the scripted viewer acts by itself.
         Device.Ads.ViewerSettings.DefaultMode = options.Headless ? Device.Ads.ViewerMode.Script : Device.Ads.ViewerMode.User;
-        profile.Apply();
-        // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
-        Engine.Physics.PhysicsWarmUp.Run();
-        GameWarmUp.Run();
-        AppBoot.Start(options);
+        return profile;
     }
 
     private static int RunHeadless(Options options, RunStatistics stats)

@@ -1,11 +1,6 @@
-using Device.Android;
-using Device.Firebase;
-using Device.NativeUtility;
-using Device.Privacy;
-
 /// <summary>
-/// What the app does once at start, before loading the first scene: the simulated phone's plug-ins, the game's
-/// physics layers and its scenes.
+/// What the app does once at start, before loading the first scene: the game's physics layers, sounds and
+/// scenes (the simulated phone installs itself with the device profile).
 /// </summary>
 public static class GameSetup
 {
@@ -27,23 +22,10 @@ public static class GameSetup
     /// <summary>Prepares everything the game needs; safe to call again (tests call it for each fresh engine).</summary>
     public static void Initialize()
     {
-        RegisterDevice();
         DefinePhysicsLayers();
         GameSounds.Initialize();
         SceneBuilder.RegisterScenes();
         TestTrackBuilder.Register();
-    }
-
-    /// <summary>The simulated Android classes and plug-ins the game and the kit reach through the Java bridge.</summary>
-    public static void RegisterDevice()
-    {
-        AndroidServices.Register();
-        NativeUtilityPlugin.Register();
-        FirebasePlugin.Register();
-        PrivacyPlugin.Register();
-        Device.WebView.WebViewAdPlugin.Register();
-        Device.AudienceNetwork.SimulatedAdSettings.Register();
-        Device.HuaweiAds.SimulatedHuaweiAds.Register();
     }
 
     public static void DefinePhysicsLayers()

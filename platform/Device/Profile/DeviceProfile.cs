@@ -236,6 +236,7 @@ public sealed class DeviceProfile
         AppInfo.AdvertisingIdentifierProvider = () => (AdTrackingLimited ? "00000000-0000-0000-0000-000000000000" : AdvertisingId, !AdTrackingLimited, string.Empty);
         Screen.Dpi = Dpi;
         RandomSource.Reseed(Seed);
+        SimulatedDevice.Install();
         Applied?.Invoke(this);
     }
 

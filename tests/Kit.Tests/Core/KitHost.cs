@@ -1,6 +1,3 @@
-using Device.Android;
-using Device.Firebase;
-using Device.NativeUtility;
 using Device.Profile;
 using Engine;
 using Engine.Hosting;
@@ -8,7 +5,7 @@ using Engine.Hosting;
 namespace Kit.Tests.Core;
 
 /// <summary>
-/// A fresh engine with the simulated plug-ins registered and a packaged-assets folder of the test's own, holding
+/// A fresh engine (the simulated phone installs itself) and a packaged-assets folder of the test's own, holding
 /// the local configuration the test gives (or none).
 /// </summary>
 internal sealed class KitHost : IDisposable
@@ -18,9 +15,6 @@ internal sealed class KitHost : IDisposable
     public KitHost(byte[]? configuration = null, DeviceProfile? profile = null, string? dataDirectory = null)
     {
         Host = new HeadlessHost(dataDirectory, profile);
-        AndroidServices.Register();
-        NativeUtilityPlugin.Register();
-        FirebasePlugin.Register();
         AssetsDirectory = Path.Combine(Host.DataDirectory, "packaged");
         Directory.CreateDirectory(Path.Combine(AssetsDirectory, "Android"));
         // The framework's packaged configuration comes along, so its services start as in the app.

@@ -16,12 +16,9 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string? dataDirectory = null, DeviceProfile? profile = null)
     {
-        EngineRuntime.Reset();
         _ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "cargodash-test-" + Guid.NewGuid().ToString("N"));
-        AppInfo.UseDataDirectory(DataDirectory);
-        Preferences.Open(DataDirectory);
-        (profile ?? new DeviceProfile()).Apply();
+        EngineBoot.Start(DataDirectory, () => profile);
     }
 
     public string DataDirectory { get; }
