@@ -139,13 +139,7 @@ public sealed class WheelCollider : Collider
         bool hit = world.CastRay(origin, -up, d + r, mask, false, body, out Collider? ground, out Vector3 point, out Vector3 normal, out float dist);
         if (!hit || ground == null)
         {
-            bool wasGrounded = _grounded;
-            _grounded = false;
-            _extension = d;
-            _hit = default;
-            _ground = null;
-            _load = 0f;
-            if (wasGrounded && body != null && !body.IsActive) body.SetActivationState(true);
+            LeaveGround(body, d);
             return;
         }
 
@@ -158,14 +152,7 @@ public sealed class WheelCollider : Collider
         // The share of the vehicle's mass this wheel carries, counted once per step.
         float share = rb != null ? rb.Mass / Math.Max(1, CountWheels(rb)) : 0f;
         _ground = CarryingBody(ground, share);
-
-        Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
-        Vector3 wheelForward = Vector3.Transform(t.Forward, steer);
-        Vector3 fwd = wheelForward - normal * Vector3.Dot(wheelForward, normal);
-        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Cross(normal, wheelForward), normal));
-        Vector3 side = Vector3.Cross(normal, fwd);
-        _forward = fwd;
-        _side = side;
+        (Vector3 fwd, Vector3 side) = ContactAxes(t, up, normal);
 
         if (rb == null || body == null || body.MotionType != MotionType.Dynamic)
         {
@@ -182,8 +169,44 @@ public sealed class WheelCollider : Collider
 
         Vector3 forcePoint = point + up * ForceAppPointDistance;
         Vector3 vRel = RelativeVelocity(body, point);
+        _load = Suspend(rb, body, point, forcePoint, vRel, up, normal, bottomedBy, d, dt) / dt;
+        float forwardGrip = FrictionLimits(rb, body, point, vRel, fwd, side, gravity, r, dt);
+        Drive(body, fwd, forcePoint, forwardGrip, r, dt);
+        _contact = true;
+        _hit = new WheelHit(ground, point, normal, fwd, side, _load, _forwardSlip, _sideSlip);
+    }
 
-        // Suspension: spring towards the rest position, damper against the travel speed, never pulling.
+    private void LeaveGround(RigidBody? body, float d)
+    {
+        bool wasGrounded = _grounded;
+        _grounded = false;
+        _extension = d;
+        _hit = default;
+        _ground = null;
+        _load = 0f;
+        if (wasGrounded && body != null && !body.IsActive) body.SetActivationState(true);
+    }
+
+    /// <summary>The tyre's rolling and sideways directions on the ground, with the steer angle.</summary>
+    private (Vector3 Forward, Vector3 Side) ContactAxes(Transform t, Vector3 up, Vector3 normal)
+    {
+        Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
+        Vector3 wheelForward = Vector3.Transform(t.Forward, steer);
+        Vector3 fwd = wheelForward - normal * Vector3.Dot(wheelForward, normal);
+        fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Cross(normal, wheelForward), normal));
+        Vector3 side = Vector3.Cross(normal, fwd);
+        _forward = fwd;
+        _side = side;
+        return (fwd, side);
+    }
+
+    /// <summary>
+    /// Suspension: spring towards the rest position, damper against the travel speed, never pulling. Returns the
+    /// impulse it gave along the ground's normal.
+    /// </summary>
+    private float Suspend(Rigidbody rb, RigidBody body, Vector3 point, Vector3 forcePoint, Vector3 vRel, Vector3 up, Vector3 normal,
+        float bottomedBy, float d, float dt)
+    {
         JointSpring spring = SuspensionSpring;
         float restExtension = Math.Clamp(spring.TargetPosition, 0f, 1f) * d;
         float vUp = Vector3.Dot(vRel, up);
@@ -204,8 +227,12 @@ public sealed class WheelCollider : Collider
                 impulse += stop;
             }
         }
-        _load = impulse / dt;
+        return impulse;
+    }
 
+    /// <summary>The slips and the grip this step allows sideways and along; returns the forward grip.</summary>
+    private float FrictionLimits(Rigidbody rb, RigidBody body, Vector3 point, Vector3 vRel, Vector3 fwd, Vector3 side, Vector3 gravity, float r, float dt)
+    {
         float vLong = Vector3.Dot(vRel, fwd);
         float vLat = Vector3.Dot(vRel, side);
         float speed = MathF.Max(MathF.Abs(vLong), 1f);
@@ -224,8 +251,12 @@ public sealed class WheelCollider : Collider
         _braking = brake > 0f;
         // Unbraked, the tyre still rolls against a little resistance, which also keeps a parked car from creeping.
         _maxForward = MathF.Min(MathF.Max(brake, RollingResistance * _load * dt), forwardGrip);
+        return forwardGrip;
+    }
 
-        // Drive: the motor's push, up to what the tyre can pass on; the rest spins the wheel.
+    /// <summary>Drive: the motor's push, up to what the tyre can pass on; the rest spins the wheel.</summary>
+    private void Drive(RigidBody body, Vector3 fwd, Vector3 forcePoint, float forwardGrip, float r, float dt)
+    {
         float drive = MotorTorque / r * dt;
         _driving = drive != 0f && !_braking;
         if (_driving)
@@ -239,8 +270,6 @@ public sealed class WheelCollider : Collider
         {
             _spinSurplus = 0f;
         }
-        _contact = true;
-        _hit = new WheelHit(ground, point, normal, fwd, side, _load, _forwardSlip, _sideSlip);
     }
 
     /// <summary>One pass of the tyre's grip: hold the contact point still sideways (and along, when braking).</summary>
