@@ -33,6 +33,7 @@ var options = new BackendOptions
 {
     DataDirectory = dataDirectory ?? BackendOptions.DefaultDataDirectory(),
     ConsoleLogging = true,
+    OwnsProcess = true,
     HostArguments = hostArguments,
 };
 BackendServer server;

@@ -15,6 +15,12 @@ public sealed class BackendOptions
     /// <summary>Write the server's own log lines (requests, start-up) to the console.</summary>
     public bool ConsoleLogging { get; init; }
 
+    /// <summary>
+    /// Whether this backend is the whole program, stopping on Ctrl+C or SIGTERM (the standalone service). Off, the
+    /// hosting program keeps those signals.
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     /// <summary>Further command-line arguments for the host's configuration (the standalone service's).</summary>
     public IReadOnlyList<string> HostArguments { get; init; } = Array.Empty<string>();
 

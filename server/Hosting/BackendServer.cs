@@ -63,6 +63,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
                 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             }
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             // Records are small; a larger body is refused before it is read into memory.
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
             if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());
@@ -85,7 +86,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Waits until the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Waits until the host is asked to stop (Ctrl+C, SIGTERM when it owns the process).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
 
     /// <summary>Stops listening, lets requests in flight finish and closes the database.</summary>
