@@ -182,7 +182,8 @@ public class LevelSceneBuilder
         scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
 
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
-        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -300f), 220f);
+        // Between the x3 offer and the next button, clear of both: over the button it took the player's tap.
+        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -112f), 170f);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
         scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
@@ -255,7 +256,7 @@ public class LevelSceneBuilder
         button.AddComponent(new LevelButton { delta = delta });
         if (delta > 0 && LevelRun.DemoAds)
         {
-            // Between the title and the level button: the cross-promotion square takes the space below.
+            // Between the title and the level button; the cross-promotion square takes the space below it.
             SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Gold);
             reward.AddComponent<RewardButton>();
         }
