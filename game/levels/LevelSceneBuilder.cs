@@ -362,12 +362,17 @@ public class LevelSceneBuilder
         return timeline == null ? null : new SceneObject("Player Replay").AddComponent(new InputRecord { timeline = timeline });
     }
 
-    /// <summary>Bright gold of the flying coins: they are drawn unlit, so no turn of the coin shades them dark.</summary>
+    /// <summary>Bright gold of the flying coins' rim.</summary>
     public static readonly Color CoinGold = new(1f, 0.84f, 0.2f);
 
+    /// <summary>Pale gold of the flying coins' raised face, inside the rim.</summary>
+    public static readonly Color CoinFace = new(1f, 0.93f, 0.55f);
+
     /// <summary>
-    /// The 3D coin the pool flies to the counter: a gold disc whose dissolve material fades by its cutoff. It ends
-    /// its flight a few metres in front of the camera, so it is small enough there to match the counter's icon.
+    /// The 3D coin the pool flies to the counter: a lit gold rim round a paler raised face, both dissolve materials
+    /// that fade by their cutoff. The rim is shaded as the coin turns and outlines each coin where a shower of them
+    /// overlaps. It ends its flight a few metres in front of the camera, so it is small enough there to match the
+    /// counter's icon.
     /// </summary>
     /// <summary>The flying coins' scale over their first third of a second: up past full size, then settle.</summary>
     public static AnimationCurve CoinPopCurve => new(new AnimationCurve.Key(0f, 0f), new AnimationCurve.Key(0.6f, 1.3f), new AnimationCurve.Key(1f, 1f));
@@ -393,7 +398,11 @@ public class LevelSceneBuilder
         var coin = new SceneObject("Flying Coin", parent);
         SceneObject disc = Shapes.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.42f, 0.06f, 0.42f), CoinGold, "Custom/Dissolve");
         disc.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-        Material material = disc.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        disc.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat(ShaderProperty.Cutoff, 1f);
+        // Unlit, so the face stays bright against the shaded rim whichever way the coin has turned.
+        SceneObject face = Shapes.Solid("Face", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.28f, 0.075f, 0.28f), CoinFace, "Custom/Dissolve");
+        face.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        Material material = face.GetComponent<MeshRenderer>()!.SharedMaterial!;
         material.EnableKeyword(MaterialStyle.UnlitKeyword);
         material.SetFloat(ShaderProperty.Cutoff, 1f);
         return coin;

@@ -15,6 +15,7 @@ public sealed partial class CoinPool
         private readonly SceneObject _sceneObject;
         private readonly Engine.Transform _transform;
         private readonly Material? _material;
+        private readonly Material[] _materials;
         private readonly CoinPool _pool;
         private Vector3 _displacement;
         private Vector3 _lastGoal;
@@ -31,7 +32,13 @@ public sealed partial class CoinPool
             _transform.LocalPosition = Vector3.Zero;
             _transform.LocalRotation = Quaternion.Identity;
             _transform.LocalScale = Vector3.One;
-            _material = _sceneObject.GetComponentInChildren<Renderer>(includeInactive: true)?.Material;
+            // Every part of the coin (rim and face) fades together; the first one's value is the coin's.
+            List<Renderer> renderers = _sceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
+            var materials = new List<Material>(renderers.Count);
+            foreach (Renderer renderer in renderers)
+                if (renderer.Material is { } m) materials.Add(m);
+            _materials = [.. materials];
+            _material = _materials.Length > 0 ? _materials[0] : null;
         }
 
         public bool Active { get; private set; }
@@ -45,11 +52,16 @@ public sealed partial class CoinPool
         {
             _transform.Position = position + displacement;
             _transform.Rotation = Engine.Rotation.Euler(0f, RandomSource.Range(0f, 90f), 0f);
-            _material?.SetFloat(AlphaParam, 1f);
+            SetAlpha(1f);
             _displacement = displacement;
             _following = false;
             _time = -delay;
             Active = true;
+        }
+
+        private void SetAlpha(float value)
+        {
+            for (int i = 0; i < _materials.Length; i++) _materials[i].SetFloat(AlphaParam, value);
         }
 
         internal void Update()
@@ -78,7 +90,7 @@ public sealed partial class CoinPool
             if (Vector3.Distance(_transform.Position, goal) < 1f)
             {
                 v = Mathf.Lerp(v, 0f, 10f * dt);
-                _material?.SetFloat(AlphaParam, v);
+                SetAlpha(v);
             }
             if (v < 0.01f)
             {
