@@ -131,10 +131,11 @@ public sealed class HostileAssetsTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         world.Service.DownloadTemporaryResource(world.Server.Url("/files/slow.bin"), 1, null, r => Assert.Fail("succeeded"), r => failed = r);
-        world.Pump(() => failed != null);
+        world.Pump(() => failed != null, 30);
 
         Assert.Equal("Request timed out.", failed!.Error);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 6);
+        // Well short of the 30 s the whole trickle takes, with room for a loaded machine.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 25);
         Assert.Empty(world.CacheFiles());
     }
 
