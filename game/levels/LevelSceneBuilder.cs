@@ -159,9 +159,16 @@ public class LevelSceneBuilder
         scene.CoinIcon = coinIcon.Transform;
         scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", top, new Vector2(124f, -56f), new Vector2(92f, 60f), 32f, Color.White);
 
-        UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(120f, 120f), new Color(0.15f, 0.15f, 0.18f, 0.85f), ImageShape.Circle);
-        UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 16f), new Color(0.85f, 0.85f, 0.9f));
-        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 42f), new Vector2(16f, 34f), Lose);
+        // A steering wheel: a dark rim, three spokes to a hub, and a red mark at the top that shows the turn.
+        var rimColour = new Color(0.13f, 0.13f, 0.16f, 0.92f);
+        var spokeColour = new Color(0.78f, 0.78f, 0.84f);
+        UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(124f, 124f), new Color(0f, 0f, 0f, 0.18f), ImageShape.Circle);
+        wheel.OutlineColor = rimColour;
+        wheel.OutlineWidth = 15f;
+        UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(100f, 14f), spokeColour);
+        UiFactory.Image("Steering Spoke Down", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -24f), new Vector2(14f, 50f), spokeColour);
+        UiFactory.Image("Steering Hub", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38f, 38f), rimColour, ImageShape.Circle);
+        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(16f, 15f), Lose);
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
@@ -175,7 +182,8 @@ public class LevelSceneBuilder
         scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
 
         scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
-        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -300f), 220f);
+        // Between the x3 offer and the next button, clear of both: over the button it took the player's tap.
+        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -112f), 170f);
         scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
         scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
@@ -192,10 +200,22 @@ public class LevelSceneBuilder
         var bottom = new Vector2(0.5f, 0f);
         UiFactory.Text("Tutorial Hint", t, "HOLD AND SWIPE TO STEER", bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White);
         UiFactory.Image("Tutorial Track", t, bottom, new Vector2(0f, 212f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
-        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 212f), new Vector2(64f, 64f), Color.White, ImageShape.Circle);
-        hand.OutlineColor = new Color(0.2f, 0.45f, 0.95f);
-        hand.OutlineWidth = 6f;
-        UiFactory.Image("Tutorial Finger", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(22f, 44f), Color.White);
+        // A pointing hand: the fingertip on the bar, the finger, the palm and the thumb below it.
+        var skin = new Color(1f, 0.86f, 0.72f);
+        var ink = new Color(0.35f, 0.22f, 0.15f);
+        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 212f), new Vector2(34f, 34f), new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle);
+        UiImage finger = UiFactory.Image("Tutorial Finger", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -22f), new Vector2(20f, 52f), skin);
+        finger.CornerRadius = 10f;
+        finger.OutlineColor = ink;
+        finger.OutlineWidth = 2.5f;
+        UiImage palm = UiFactory.Image("Tutorial Palm", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(8f, -62f), new Vector2(52f, 46f), skin);
+        palm.CornerRadius = 16f;
+        palm.OutlineColor = ink;
+        palm.OutlineWidth = 2.5f;
+        UiImage thumb = UiFactory.Image("Tutorial Thumb", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(-20f, -58f), new Vector2(16f, 30f), skin);
+        thumb.CornerRadius = 8f;
+        thumb.OutlineColor = ink;
+        thumb.OutlineWidth = 2.5f;
 
         var markers = new List<Transform>();
         var top = new Vector2(0.5f, 1f);
@@ -236,7 +256,7 @@ public class LevelSceneBuilder
         button.AddComponent(new LevelButton { delta = delta });
         if (delta > 0 && LevelRun.DemoAds)
         {
-            // Between the title and the level button: the cross-promotion square takes the space below.
+            // Between the title and the level button; the cross-promotion square takes the space below it.
             SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Gold);
             reward.AddComponent<RewardButton>();
         }

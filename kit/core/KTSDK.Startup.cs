@@ -28,6 +28,7 @@ public sealed partial class KTSDK
     private void StartUp()
     {
         CountAds();
+        KitEventLog.Listen();
         if (string.Equals(GetLocalParameter("KT_MidCore").ToUpperInvariant(), "TRUE", StringComparison.Ordinal)) _ = new MidCoreConversionReporter();
         else _ = new ConversionReporter();
 
@@ -51,6 +52,8 @@ public sealed partial class KTSDK
         whitelistMechanism = CreateChild<WhitelistMechanism>(WhitelistMechanism.ObjectName);
         whitelistMechanism.Register();
         deviceRegionMechanism = CreateChild<DeviceRegionMechanism>(DeviceRegionMechanism.ObjectName);
+        Inspector = CreateChild<KitInspector>(KitInspector.ObjectName);
+        if (InspectorSettings.OpenAtStart()) Inspector.Open();
         analyticsTracker = new AnalyticsTracker();
 
         CheckAndInitProviders();

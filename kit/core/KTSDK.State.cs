@@ -1,3 +1,4 @@
+using Engine;
 using Quorvin.Privacy;
 
 namespace Vantrel.HyperCasual;
@@ -5,6 +6,9 @@ namespace Vantrel.HyperCasual;
 /// <summary>The kit's state for the run report, the inspector and tests.</summary>
 public sealed partial class KTSDK
 {
+    /// <summary>The kit inspector (F1).</summary>
+    public KitInspector? Inspector { get; private set; }
+
     private static int _interstitialsShown;
     private static int _rewardedShown;
     private static int _rewardedEarned;
@@ -22,6 +26,8 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("adFailures", static () => _adFailures);
         KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
         KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
+        KitSnapshot.RegisterField("lifetimeRevenue", static () =>
+            double.TryParse(Preferences.GetString(AdImpressionTracker.LifetimeRevenueKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double revenue) ? revenue : 0d);
         return true;
     }
 
@@ -69,6 +75,10 @@ public sealed partial class KTSDK
             Mediation = kit?._mediationTag,
             AdsStage = kit?.AdsStage() ?? "not started",
             AdsInitializedAt = kit?._adsInitializedAt,
+            // The provider's own queries: asking the mechanisms could prepare a cross-promotion ad as a side effect.
+            InterstitialReady = kit?.adsProvider?.IsInterstitialReady(string.Empty) ?? false,
+            RewardedReady = kit?.adsProvider?.IsVideoAvailable(string.Empty) ?? false,
+            BannerOnScreen = BannerMechanism.Instance?.BannerOnScreen ?? false,
             FirstSession = kit?.isFirstSession ?? false,
             NoAds = kit?.noAds ?? false,
             Fields = KitSnapshot.ReadFields(),

@@ -22,6 +22,8 @@ public static class PhysicsWarmUp
     {
         if (_done) return;
         _done = true;
+        // Native code was compiled when the app was built.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         using var world = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, SubstepCount = 2 };
 
         RigidBody ground = world.CreateRigidBody();

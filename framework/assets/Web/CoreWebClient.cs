@@ -33,6 +33,8 @@ public sealed class CoreWebClient
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _idle = new(true);
     private CancellationTokenSource? _cancel;
+    private bool _cancelPending;
+    private bool _everStarted;
     private volatile bool _busy;
     private int _statusCode;
 
@@ -83,6 +85,13 @@ public sealed class CoreWebClient
             ResponseHeaders = null;
             LastError = null;
             cancel = _cancel = new CancellationTokenSource();
+            _everStarted = true;
+            // A cancellation that came before the worker got to start the transfer still counts.
+            if (_cancelPending)
+            {
+                _cancelPending = false;
+                cancel.Cancel();
+            }
         }
         _ = Task.Run(() => TransferAsync(address, fileName, cancel));
     }
@@ -92,7 +101,13 @@ public sealed class CoreWebClient
     {
         lock (_gate)
         {
-            try { _cancel?.Cancel(); }
+            if (_cancel == null)
+            {
+                // Not started yet (the worker is still queued): the transfer starts cancelled.
+                if (!_everStarted) _cancelPending = true;
+                return;
+            }
+            try { _cancel.Cancel(); }
             catch (ObjectDisposedException) { /* the transfer has just ended */ }
         }
     }

@@ -35,6 +35,9 @@ internal static class ModuleScanner
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var result = new List<Assembly>();
         var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        // A native build holds every assembly it was built from, all loaded: there is nothing further to load.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+            return [.. pending.Where(static a => a.IsDefined(typeof(FrameworkModuleAttribute), false))];
         if (Assembly.GetEntryAssembly() is { } entry) pending.Enqueue(entry);
         string framework = typeof(ModuleScanner).Assembly.GetName().Name!;
         while (pending.Count > 0)

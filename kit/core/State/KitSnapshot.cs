@@ -70,6 +70,15 @@ public sealed class KitSnapshot
     /// <summary>Game seconds at which ads initialisation began; null before.</summary>
     public float? AdsInitializedAt { get; init; }
 
+    /// <summary>The provider has an interstitial ready.</summary>
+    public bool InterstitialReady { get; init; }
+
+    /// <summary>The provider has a rewarded video ready.</summary>
+    public bool RewardedReady { get; init; }
+
+    /// <summary>A banner (provider or cross-promotion) is up or requested.</summary>
+    public bool BannerOnScreen { get; init; }
+
     public bool FirstSession { get; init; }
 
     public bool NoAds { get; init; }
@@ -145,6 +154,9 @@ public sealed class KitSnapshot
         w.WriteString("adsStage", AdsStage);
         if (AdsInitializedAt is float at) w.WriteNumber("adsInitializedAt", Math.Round(at, 3));
         else w.WriteNull("adsInitializedAt");
+        w.WriteBoolean("interstitialReady", InterstitialReady);
+        w.WriteBoolean("rewardedReady", RewardedReady);
+        w.WriteBoolean("bannerOnScreen", BannerOnScreen);
         w.WriteBoolean("firstSession", FirstSession);
         w.WriteBoolean("noAds", NoAds);
         foreach (KeyValuePair<string, object?> field in Fields)

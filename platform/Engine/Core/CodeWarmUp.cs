@@ -11,10 +11,14 @@ public static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>Compiles every method and constructor declared by the types and their nested types; returns how many.</summary>
+    /// <summary>
+    /// Compiles every method and constructor declared by the types and their nested types; returns how many.
+    /// A native build has nothing left to compile: it returns 0 at once.
+    /// </summary>
     public static int Compile(IEnumerable<Type> types)
     {
         ArgumentNullException.ThrowIfNull(types);
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return 0;
         int compiled = 0;
         foreach (Type type in types) compiled += CompileType(type);
         return compiled;

@@ -183,6 +183,25 @@ public sealed class FileDownloadRequestTests : IDisposable
     }
 
     [Fact]
+    public void Cancelling_before_the_worker_starts_the_transfer_still_cancels_it()
+    {
+        _server.Serve("/early.bin", Body(1000));
+        string path = Path.Combine(_dir, "early.bin");
+        var request = new FileDownloadRequest(_server.Url("/early.bin"), path);
+        var events = new Recorder(request);
+
+        // The worker is queued on the thread pool: call it as the pool would, after the cancellation.
+        request.CancelDownload();
+        FileDownloadProcessor.FileDownloadThreadProcessor(request);
+        events.Wait();
+
+        Assert.Equal((0, 1, 1), (events.Succeeded, events.Failed, events.Executed));
+        Assert.Equal(FileDownloaderStatusCode.Canceled, request.StatusCode);
+        Assert.False(File.Exists(path));
+        Assert.Equal(0, _server.Hits("/early.bin"));
+    }
+
+    [Fact]
     public void A_connection_dropped_half_way_fails_with_status_1_and_leaves_nothing_at_the_path()
     {
         Directory.CreateDirectory(_dir);

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Device.Firebase;
+using Engine;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>
+/// The last kit events (analytics events, ad events, uploads) with their game time, for the inspector. Filled as
+/// events happen, never per frame.
+/// </summary>
+public static class KitEventLog
+{
+    public const int Capacity = 50;
+
+    private static readonly object Gate = new();
+    private static readonly string[] _lines = new string[Capacity];
+    private static int _count;
+    private static int _next;
+    private static bool _listening;
+    private static bool _listeningToLog;
+
+    private const string UploadPrefix = "AdImpressionTracker :: SendingImpressionData";
+
+    static KitEventLog() => EngineRuntime.RegisterReset(static () =>
+    {
+        lock (Gate)
+        {
+            Array.Clear(_lines);
+            _count = _next = 0;
+        }
+        _listening = false;
+    });
+
+    /// <summary>The events, oldest first.</summary>
+    public static IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var result = new string[_count];
+                for (int i = 0; i < _count; i++) result[i] = _lines[(_next - _count + i + Capacity) % Capacity];
+                return result;
+            }
+        }
+    }
+
+    public static void Add(string text)
+    {
+        string line = Time.TimeSinceStart.ToString("0.0", CultureInfo.InvariantCulture).PadLeft(6) + "  " + text;
+        lock (Gate)
+        {
+            _lines[_next] = line;
+            _next = (_next + 1) % Capacity;
+            if (_count < Capacity) _count++;
+        }
+    }
+
+    /// <summary>Starts listening to the kit's events and the analytics plug-in (once per run).</summary>
+    internal static void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        FirebaseCallLog.Recorded += static call =>
+        {
+            if (call.Call == "logEvent") Add("event " + call.Name);
+            else if (call.Call == "setUserProperty") Add($"property {call.Name} = {call.Arguments[1]}");
+        };
+        KTSDK.InitializationStartEvent += static () => Add("ads initialisation");
+        KTSDK.InterstitialDisplayEvent += static () => Add("interstitial shown");
+        KTSDK.InterstitialCloseEvent += static () => Add("interstitial closed");
+        KTSDK.InterstitialFailEvent += static () => Add("interstitial failed");
+        KTSDK.InterstitialClickEvent += static () => Add("interstitial clicked");
+        KTSDK.VideoDisplayEvent += static () => Add("rewarded shown");
+        KTSDK.VideoSuccessEvent += static () => Add("rewarded: reward earned");
+        KTSDK.VideoCancelEvent += static () => Add("rewarded: closed without reward");
+        KTSDK.VideoFailEvent += static () => Add("rewarded failed");
+        KTSDK.BannerDisplayEvent += static () => Add("banner shown");
+        KTSDK.BackFromBackgroundEvent += static () => Add("back from background");
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += static () => Add("remote configuration fetched");
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += static () => Add("remote configuration fetch failed");
+        // The engine's log outlives every run: its listener is added once for the process.
+        if (_listeningToLog) return;
+        _listeningToLog = true;
+        EngineLog.Logged += static (_, text) =>
+        {
+            if (text.StartsWith(UploadPrefix, StringComparison.Ordinal)) Add("upload" + text[UploadPrefix.Length..]);
+        };
+    }
+}

@@ -1,0 +1,87 @@
+using Device.IronSource;
+using Engine;
+using Engine.Overlays;
+using Kit.Tests.Core;
+using Quorvin.Privacy;
+using Vantrel.HyperCasual;
+
+namespace Kit.Tests.Inspector;
+
+[Collection("Engine")]
+public sealed class KitInspectorTests
+{
+    private static void Press(KitWorld world, KitInspector inspector, string button)
+    {
+        System.Drawing.RectangleF r = inspector.Buttons[button].SceneObject.GetComponent<Engine.Ui.UiRect>()!.ScreenRect;
+        world.Host.Click(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    private static object? Field(KitWorld world, string name) => world.State.Fields.Single(f => f.Key == name).Value;
+
+    [Fact]
+    public void F1_opens_the_inspector_and_each_button_drives_the_kit_through_its_operations()
+    {
+        using var world = new KitWorld(ConsentStatus.Granted);
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 5f));
+        Assert.True(world.StepUntil(static () => IronSourceSdk.Consent != null || KTSDK.IsInterstitialReady("x"), 5f));
+        KitInspector inspector = KTSDK.Instance!.Inspector!;
+        Assert.False(inspector.IsOpen);
+
+        world.Host.TapKey(Key.F1);
+        world.Host.Step();
+        Assert.True(inspector.IsOpen);
+        Assert.Contains("Provider: IronSource", inspector.StateText, StringComparison.Ordinal);
+        Assert.Contains(OverlayLayer.Overlays, static o => o.Order == OverlayOrder.Inspector);
+
+        // Consent: granted privacy policy becomes denied, and the started mediation SDK hears it.
+        Press(world, inspector, "consent PrivacyPolicy");
+        Assert.Equal(ConsentStatus.Denied, world.Consent.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.False(IronSourceSdk.Consent);
+        Press(world, inspector, "consent Analytics");
+        Assert.Equal(ConsentStatus.Denied, world.Consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Equal(false, world.Calls("setConsent").Last().Arguments[0]);
+        Press(world, inspector, "consent Profiling");
+        Assert.Equal(ConsentStatus.Granted, world.Consent.GetConsentStatus(ConsentType.Profiling));
+
+        Press(world, inspector, "banner");
+        Assert.True(world.State.BannerOnScreen);
+        Press(world, inspector, "banner");
+        Assert.False(world.State.BannerOnScreen);
+
+        int fetches = world.State.RemoteConfigFetches;
+        Press(world, inspector, "fetch");
+        Assert.Equal(fetches + 1, world.State.RemoteConfigFetches);
+
+        Assert.True(world.StepUntil(static () => KTSDK.IsInterstitialReady(KitInspector.Placement), 10f));
+        Press(world, inspector, "interstitial");
+        Assert.True(world.StepUntil(() => (int)Field(world, "interstitialsShown")! == 1, 10f));
+        Assert.True(world.StepUntil(static () => !OverlayLayer.IsFullScreenOverlayUp || OverlayLayer.Overlays.Count == 1, 15f));
+        Assert.True(world.StepUntil(static () => KTSDK.IsRewardedReady(KitInspector.Placement), 10f));
+        Press(world, inspector, "rewarded");
+        Assert.True(world.StepUntil(() => (int)Field(world, "rewardedShown")! == 1, 10f));
+        Assert.Contains(KitEventLog.Lines, static l => l.EndsWith("interstitial shown", StringComparison.Ordinal));
+
+        world.Host.TapKey(Key.F1);
+        world.Host.Step();
+        Assert.False(inspector.IsOpen);
+        Assert.DoesNotContain(OverlayLayer.Overlays, static o => o.Order == OverlayOrder.Inspector);
+    }
+
+    [Fact]
+    public void Clear_data_deletes_the_saved_state_and_quits_so_the_next_start_is_a_first_launch()
+    {
+        using var world = new KitWorld(ConsentStatus.Granted);
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 5f));
+        bool quit = false;
+        AppInfo.QuitRequested += () => quit = true;
+        KitInspector inspector = KTSDK.Instance!.Inspector!;
+        inspector.Open();
+        Assert.Equal(0, Preferences.GetInt(KTSDK.FirstSessionKey, 1));
+
+        Press(world, inspector, "clear");
+
+        Assert.True(quit);
+        Assert.Equal(1, Preferences.GetInt(KTSDK.FirstSessionKey, 1));
+        Assert.False(Preferences.HasKey("consent_status_Analytics"));
+    }
+}
