@@ -13,7 +13,7 @@ public sealed class DemoAds : BaseObject
     public const string InterstitialPlacement = "level_end";
     public const string RewardedPlacement = "x3_coins";
 
-    /// <summary>Seconds to wait for an ad to appear before the game moves on without it.</summary>
+    /// <summary>Wall-clock seconds to wait for an ad to appear before the game moves on without it.</summary>
     public const float AppearWait = 3f;
 
     /// <summary>Wall-clock seconds a self-running demo waits after an ad for its impressions to be uploaded.</summary>
@@ -56,8 +56,10 @@ public sealed class DemoAds : BaseObject
         KTSDK.InterstitialCloseEvent += OnEnded;
         KTSDK.InterstitialFailEvent += OnEnded;
         KTSDK.ShowInterstitial(InterstitialPlacement);
-        float askedAt = Time.RealtimeSinceStartup;
-        while (!_ended && (_displayed || Time.RealtimeSinceStartup - askedAt < AppearWait)) yield return null;
+        // Wall-clock time: an ad's first picture comes from outside the frame loop (a decoder process, a download),
+        // and a headless run's frames pass far faster than real seconds.
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (!_ended && (_displayed || asked.Elapsed.TotalSeconds < AppearWait)) yield return null;
         KTSDK.InterstitialDisplayEvent -= OnDisplayed;
         KTSDK.InterstitialCloseEvent -= OnEnded;
         KTSDK.InterstitialFailEvent -= OnEnded;

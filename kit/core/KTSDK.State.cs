@@ -22,6 +22,7 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("interstitialsShown", static () => _interstitialsShown);
         KitSnapshot.RegisterField("rewardedShown", static () => _rewardedShown);
         KitSnapshot.RegisterField("rewardedEarned", static () => _rewardedEarned);
+        KitSnapshot.RegisterField("crossPromoInterstitialsShown", static () => InterstitialMechanism.CrossPromoShown);
         KitSnapshot.RegisterField("bannersShown", static () => _bannersShown);
         KitSnapshot.RegisterField("adFailures", static () => _adFailures);
         KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
@@ -35,6 +36,7 @@ public sealed partial class KTSDK
     {
         _ = AdCountsRegistered;
         _interstitialsShown = _rewardedShown = _rewardedEarned = _bannersShown = _adFailures = 0;
+        InterstitialMechanism.CrossPromoShown = 0;
     }
 
     // The run's ad counts follow the kit's own events, whichever source showed the ad.

@@ -52,7 +52,9 @@ public sealed class KitReportTests
     [Theory]
     [InlineData("ads-good-fill.json", true)]
     [InlineData("ads-no-fill.json", false)]
-    public void Demo_ads_show_an_interstitial_on_moving_on_and_a_rewarded_offer_or_fail_cleanly_and_go_on(string profile, bool fills)
+    // With no fill the interstitial on moving on comes from cross-promotion (its waterfalls and creatives served by
+    // the in-process backend); the rewarded offer, with no cross-promotion fallback configured, fails cleanly.
+    public void Demo_ads_show_an_interstitial_on_moving_on_and_a_rewarded_offer_or_fall_back_and_go_on(string profile, bool fills)
     {
         string dir = AppProcess.TempDirectory();
         try
@@ -64,14 +66,16 @@ public sealed class KitReportTests
             JsonElement kit = root.GetProperty("kit");
 
             Assert.Equal("completed", root.GetProperty("outcome").GetString());
-            Assert.Equal(fills ? "shown" : "none", root.GetProperty("demoInterstitial").GetString());
-            Assert.Equal(fills ? 1 : 0, kit.GetProperty("interstitialsShown").GetInt32());
+            Assert.Equal("Level 2", root.GetProperty("scene").GetString());
+            Assert.Equal("shown", root.GetProperty("demoInterstitial").GetString());
+            Assert.Equal(1, kit.GetProperty("interstitialsShown").GetInt32());
+            Assert.Equal(fills ? 0 : 1, kit.GetProperty("crossPromoInterstitialsShown").GetInt32());
             Assert.Equal(fills ? 1 : 0, kit.GetProperty("rewardedShown").GetInt32());
             Assert.Equal(fills, root.TryGetProperty("demoReward", out _));
             int tracked = kit.GetProperty("impressionsTracked").GetInt32();
             Assert.Equal(fills ? 2 : 0, tracked);
             Assert.Equal(tracked, kit.GetProperty("impressionsUploaded").GetInt32());
-            Assert.Equal(fills ? 0 : 2, kit.GetProperty("adFailures").GetInt32());
+            Assert.Equal(fills ? 0 : 1, kit.GetProperty("adFailures").GetInt32());
             Assert.True(kit.TryGetProperty("bannersShown", out _));
         }
         finally

@@ -31,6 +31,9 @@ public sealed class InterstitialMechanism : Component
     /// <summary>Provider interstitials shown since the last cross-promotion one.</summary>
     public int NormalAdsCounter => normalAdsCounter;
 
+    /// <summary>Cross-promotion interstitials shown in this run (the kit state reports them).</summary>
+    public static int CrossPromoShown { get; internal set; }
+
     /// <summary>A cross-promotion interstitial is prepared.</summary>
     public bool HasCrossPromoAd => cpInterstitial != null;
 
@@ -143,7 +146,11 @@ public sealed class InterstitialMechanism : Component
 
     private void OnCpClicked() => InterstitialClickEvent?.Invoke();
 
-    private void OnCpShown() => InterstitialDisplayEvent?.Invoke(lastPlacement);
+    private void OnCpShown()
+    {
+        CrossPromoShown++;
+        InterstitialDisplayEvent?.Invoke(lastPlacement);
+    }
 
     private void OnCpHidden() => AtEndOfFrame(() =>
     {
