@@ -44,12 +44,16 @@ using var backend = new BackendProcess(Path.Combine(work, "backend"), Path.Combi
 backend.Start();
 await using FaultyServers faults = await FaultyServers.StartAsync(backend.Address);
 InstallState previous = InstallState.Read(install);
+var consent = new ConsentCalls();
+int neverAnswered = 0;
 
 for (int n = 1; n <= options.Sessions; n++)
 {
     SessionPlan plan = SessionPlan.Draw(options.Seed, n, options.KillShare);
     if (options.OnlySession == n) Console.Error.WriteLine(plan);
     if (n > 1 && (n - 1) % options.BackendRestartEvery == 0) backend.Restart();
+    long callsFrom = ConsentCalls.EndOf(install);
+    bool freshConsent = !consent.AnsweredOnInstall;
     SessionResult result = RunSession(plan, faults.AddressFor(plan.Backend, backend.Address), install, logs, options.SessionTimeoutSeconds);
     if (result.Killed) kills++;
     retries += result.FailedUploads;
@@ -61,6 +65,8 @@ for (int n = 1; n <= options.Sessions; n++)
     if (result.Hung) { hangs++; violations.Add($"session {n} (seed {plan.Seed}): no end within {options.SessionTimeoutSeconds} s ({plan})"); }
     else if (!result.Killed && result.ExitCode != 0) { crashes++; violations.Add($"session {n} (seed {plan.Seed}): exit code {result.ExitCode}; log {result.LogPath}"); }
 
+    if (consent.Judge(install, callsFrom) is string forbidden) violations.Add($"session {n} (seed {plan.Seed}): {forbidden} ({plan})");
+    if (freshConsent && !consent.AnsweredOnInstall) neverAnswered++;
     InstallState state = InstallState.Read(install);
     if (state.Problem != null) violations.Add($"session {n} (seed {plan.Seed}): {state.Problem}");
     else
@@ -122,6 +128,8 @@ Row("still queued", stillQueued);
 Row("stored twice or more", twice);
 Row("lost", lost);
 Row("failed uploads (retried)", retries);
+Row("sessions with consent never answered", neverAnswered);
+Row("attribution / remote-config / ads calls checked", consent.GuardedCalls);
 Row("level / coins at the end", $"{final.Level} / {final.Coins}");
 Row("wall time", wall.Elapsed.ToString(@"m\:ss", CultureInfo.InvariantCulture));
 Row("violations", violations.Count);

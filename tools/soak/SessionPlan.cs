@@ -24,6 +24,9 @@ internal sealed record SessionPlan(
     {
         var random = new Random(HashCode.Combine(soakSeed, number));
         string consent = random.NextDouble() < 0.85 ? "accept" : "never";
+        // Once an answer is stored, later runs start with it; the fresh install's first run is where a popup
+        // left unanswered must keep everything off.
+        if (number == 1) consent = "never";
         string attribution = new[] { "organic", "nonOrganic", "failure", "silent" }[random.Next(4)];
         double fill = random.NextDouble() < 0.2 ? 0 : 0.5 + random.NextDouble() / 2;
         double showFailure = random.NextDouble() < 0.2 ? 0.5 : 0;

@@ -38,6 +38,7 @@ public sealed class SimulatedBanner
     /// </summary>
     public void Load()
     {
+        CallLog.DeviceCallLog.Record("Ads", "load", "Banner " + AdUnitId);
         if (State == AdUnitState.Loading) return;
         State = AdUnitState.Loading;
         int generation = ++_generation;

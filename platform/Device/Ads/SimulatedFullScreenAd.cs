@@ -60,6 +60,7 @@ public sealed class SimulatedFullScreenAd
     /// </summary>
     public bool Load()
     {
+        CallLog.DeviceCallLog.Record("Ads", "load", Format + " " + AdUnitId);
         switch (State)
         {
             case AdUnitState.Loading:

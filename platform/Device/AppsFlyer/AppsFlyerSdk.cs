@@ -53,6 +53,7 @@ public static class AppsFlyerSdk
     {
         ArgumentNullException.ThrowIfNull(receiver);
         Record(nameof(initSDK), devKey, appId, receiver.Name);
+        CallLog.DeviceCallLog.Record("AppsFlyer", nameof(initSDK));
         DevKey = devKey;
         AppId = appId;
         _receiver = receiver.Name;
@@ -68,6 +69,7 @@ public static class AppsFlyerSdk
     public static void startSDK()
     {
         Record(nameof(startSDK));
+        CallLog.DeviceCallLog.Record("AppsFlyer", nameof(startSDK));
         if (_started) return;
         if (_receiver == null)
         {

@@ -41,6 +41,7 @@ public sealed class SimulatedRemoteConfig
     public void fetch()
     {
         FirebaseCallLog.Record(JavaClass, "fetch", null, []);
+        CallLog.DeviceCallLog.Record("FirebaseRemoteConfig", "fetch");
         FetchCount++;
         RemoteConfigSettings s = Settings;
         switch (s.FetchOutcome)

@@ -49,6 +49,7 @@ public sealed class SimulatedHuaweiAds
 
     public void initialize(string interstitialId, string videoId, string bannerId)
     {
+        CallLog.DeviceCallLog.Record("HuaweiAds", nameof(initialize));
         Ids = (interstitialId ?? "", videoId ?? "", bannerId ?? "");
         _interstitial = new SimulatedFullScreenAd(_inventory, AdFormat.Interstitial, interstitialId ?? "");
         _video = new SimulatedFullScreenAd(_inventory, AdFormat.Rewarded, videoId ?? "");

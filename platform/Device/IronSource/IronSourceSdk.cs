@@ -111,6 +111,7 @@ public static class IronSourceSdk
     public static void init(string appKey)
     {
         Record(nameof(init), appKey);
+        CallLog.DeviceCallLog.Record("IronSource", nameof(init));
         if (AppKey != null) return;
         AppKey = appKey ?? string.Empty;
         AdInventory inventory = Inventory;

@@ -62,6 +62,7 @@ public static class MoPubSdk
     {
         ArgumentNullException.ThrowIfNull(configuration);
         Record(nameof(InitializeSdk), configuration);
+        CallLog.DeviceCallLog.Record("MoPub", nameof(InitializeSdk));
         if (Configuration != null) return;
         Configuration = configuration;
         AdsSettings settings = Inventory.Settings;

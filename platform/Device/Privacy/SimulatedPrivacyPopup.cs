@@ -34,6 +34,7 @@ public static class SimulatedPrivacyPopup
         var request = new PopupRequest(title ?? "", description ?? "", tosButton ?? "", ppButton ?? "", acknowledgeButton ?? "",
             tosUrl ?? "", ppUrl ?? "", cancelMessage ?? "", _pause);
         _shown.Add(request);
+        CallLog.DeviceCallLog.Record("Privacy", "popupShown");
         PrivacySettings settings = DeviceProfile.Current.GetSection(PrivacySettings.SectionName, PrivacyJsonContext.Default.PrivacySettings);
 
         if (Current != null && Current.IsAlive) SceneObject.Destroy(Current.SceneObject);
@@ -45,6 +46,7 @@ public static class SimulatedPrivacyPopup
     private static void OnAccepted(PrivacyPopupOverlay overlay)
     {
         if (Current == overlay) Current = null;
+        CallLog.DeviceCallLog.Record("Privacy", "popupAnswered", "accepted");
         NativeMessages.Send(ReceiverObjectName, ClosedMethod, "accepted");
     }
 

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Device.CallLog;
+
+/// <summary>
+/// The calls that the consent rules are about (the privacy popup's answer, attribution start, remote-config fetch,
+/// ads SDK start and ad loads), as the simulated SDKs saw them, appended one JSON object a line to
+/// <c>device-calls.jsonl</c> in the data directory. Each line goes out in one unbuffered write, so a killed process
+/// loses at most the line it was writing; readers skip a torn last line.
+/// </summary>
+public static class DeviceCallLog
+{
+    public const string FileName = "device-calls.jsonl";
+
+    private static readonly UTF8Encoding NoByteOrderMark = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly object Gate = new();
+
+    public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
+
+    /// <summary>Appends one line: which SDK, which call, and an optional detail (ad format, unit, answer).</summary>
+    public static void Record(string sdk, string call, string? detail = null)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("pid", Environment.ProcessId);
+            w.WriteString("utc", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteNumber("time", Math.Round(Time.RealtimeSinceStartup, 4));
+            w.WriteString("sdk", sdk);
+            w.WriteString("call", call);
+            if (detail != null) w.WriteString("detail", detail);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        lock (Gate)
+        {
+            string path = FilePath;
+            try
+            {
+                using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                // A line torn by an earlier kill must not swallow this one: start on a fresh line.
+                if (file.Length > 0 && !EndsWithLineBreak(path)) file.Write(NoByteOrderMark.GetBytes("\n"));
+                file.Write(ms.GetBuffer(), 0, (int)ms.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                EngineLog.Warning($"Could not append to {path}: {e.Message}");
+            }
+        }
+    }
+
+    private static bool EndsWithLineBreak(string path)
+    {
+        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        if (read.Length == 0) return true;
+        read.Seek(-1, SeekOrigin.End);
+        return read.ReadByte() == '\n';
+    }
+}
