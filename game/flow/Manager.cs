@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using Engine.Ui;
 
@@ -55,9 +54,19 @@ public sealed class Manager : BaseObject
     /// </summary>
     public RunOutcome Outcome { get; private set; }
 
+    private CoinCounter? _counter;
+
+    /// <summary>What the coin pill shows: the balance, or a step of its count towards it.</summary>
+    public CoinCounter Counter => _counter ??= new CoinCounter(coins.Value);
+
     protected override void Awake()
     {
-        if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
+        if (coinsLabel != null) coinsLabel.Text = Counter.Text;
+    }
+
+    protected override void Update()
+    {
+        if (_counter != null && _counter.Tick(Time.UnscaledTime) && coinsLabel != null) coinsLabel.Text = _counter.Text;
     }
 
     /// <summary>True once a vehicle started the run.</summary>
@@ -140,7 +149,8 @@ public sealed class Manager : BaseObject
     {
         yield return OneSecond;
         coins.Value = coins.Value + delta;
-        if (coinsLabel != null) coinsLabel.Text = FormatCoins(coins.Value);
+        Counter.CountTo(coins.Value, Time.UnscaledTime);
+        if (coinsLabel != null) coinsLabel.Text = Counter.Text;
     }
 
     /// <summary>
@@ -155,6 +165,4 @@ public sealed class Manager : BaseObject
         CameraController.Follow = true;
         Scenes.Load(LevelCycle.SceneOf(target));
     }
-
-    private static string FormatCoins(int value) => value.ToString(Formats.N0, CultureInfo.CurrentCulture);
 }

@@ -118,6 +118,7 @@ public sealed class DeviceProfile
     public static DeviceProfile Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        if (Directory.Exists(path)) throw new DeviceProfileException($"Device profile {path} is a folder, not a file.");
         byte[] bytes;
         try
         {

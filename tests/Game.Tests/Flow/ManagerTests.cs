@@ -27,8 +27,12 @@ public sealed class ManagerTests
         float waited = Time.TimeSinceStart - start;
         Assert.InRange(waited, 1f - 1e-4f, 1f + Time.DeltaTime + 1e-4f);
         Assert.Equal(40, Preferences.GetInt("coins"));
-        Assert.Equal("40", game.Scene.CoinsLabel!.Text);
+        // The pill counts the reward in on real time, whatever the game's time scale.
+        Assert.Equal("11", game.Scene.CoinsLabel!.Text);
         game.Host.StepSeconds(0.3f);
+        Assert.InRange(int.Parse(game.Scene.CoinsLabel.Text, System.Globalization.CultureInfo.InvariantCulture), 12, 39);
+        game.Host.StepSeconds(CoinCounter.MaxSteps * CoinCounter.StepSeconds);
+        Assert.Equal("40", game.Scene.CoinsLabel.Text);
         Assert.Equal(1f, game.Scene.LevelCompleted.TransparencyGroup.Alpha);
         Assert.True(game.Scene.LevelCompleted.TransparencyGroup.BlocksTouches);
     }

@@ -44,8 +44,20 @@ public sealed class DeviceProfileTests
     }
 
     [Fact]
-    public void A_missing_or_oversized_file_is_refused_with_its_name()
+    public void A_missing_or_oversized_file_or_a_folder_is_refused_with_its_name()
     {
+        // A folder once read as "Could not find file", which sends the user looking for a missing file.
+        string folder = Directory.CreateTempSubdirectory("phones-").FullName;
+        try
+        {
+            string message = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Load(folder)).Message;
+            Assert.Equal($"Device profile {folder} is a folder, not a file.", message);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+
         string missing = Path.Combine(Path.GetTempPath(), "no-such-phone-" + Guid.NewGuid().ToString("N") + ".json");
         Assert.Contains(missing, Assert.Throws<DeviceProfileException>(() => DeviceProfile.Load(missing)).Message, StringComparison.Ordinal);
 
