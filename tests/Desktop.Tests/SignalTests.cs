@@ -11,8 +11,10 @@ public sealed class SignalTests
     public async Task A_signal_ends_a_game_that_runs_its_embedded_backend(string signal)
     {
         string dir = AppProcess.TempDirectory();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "CargoDash.dll"), "--headless", "--frames", "100000000", "--data-dir", dir])
+        // A runner started in the background of a shell ignores SIGINT, and the game would inherit that; the game starts
+        // with the signals' default handling, as from a terminal. env execs the game, so the process id stays the game's.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in (string[])["--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "CargoDash.dll"), "--headless", "--frames", "100000000", "--data-dir", dir])
             start.ArgumentList.Add(a);
         using Process game = Process.Start(start)!;
         game.OutputDataReceived += static (_, _) => { };

@@ -26,7 +26,14 @@ public static class FileDownloadProcessor
         client.DownloadProgressChanged += watch.OnProgress;
         try
         {
+            // A cancellation that came before the transfer existed had nothing to cancel; honour it here.
+            if (request.CancelRequested)
+            {
+                request.FailCancelledBeforeStart();
+                return;
+            }
             client.DownloadFileAsync(new Uri(request.FileUrl), request.StagingPath);
+            if (request.CancelRequested) client.CancelAsync();
             int limit = client.Timeout / PollMilliseconds;
             int deadline = request.Deadline;
             long start = Environment.TickCount64;

@@ -22,6 +22,7 @@ public sealed class FileDownloadRequest
     private int _started;
     private int _ended;
     private volatile bool _ignoreCompletion;
+    private volatile bool _cancelRequested;
     private int _lastPercentage = -1;
 
     static FileDownloadRequest() => EngineRuntime.RegisterReset(static () => _dispatchByDefault = false);
@@ -84,6 +85,9 @@ public sealed class FileDownloadRequest
     /// <summary>Where the body is written until it is complete.</summary>
     internal string StagingPath => _stagingPath;
 
+    /// <summary>Whether <see cref="CancelDownload"/> was called; the worker honours it even when it had not yet started the transfer.</summary>
+    internal bool CancelRequested => _cancelRequested;
+
     public float DownloadProgress { get; private set; }
 
     /// <summary>
@@ -133,7 +137,15 @@ public sealed class FileDownloadRequest
     }
 
     /// <summary>Cancels the transfer; the request then fails with status 401.</summary>
-    public void CancelDownload() => request.CancelAsync();
+    public void CancelDownload()
+    {
+        // The flag comes first: a worker that has not started the transfer yet sees it and does not start it.
+        _cancelRequested = true;
+        request.CancelAsync();
+    }
+
+    /// <summary>Ends a request that was cancelled before its worker started the transfer.</summary>
+    internal void FailCancelledBeforeStart() => FailRequest("Request has been cancelled.", FileDownloaderStatusCode.Canceled);
 
     /// <summary>Ends a transfer that made no progress for longer than the time-out, reporting it once.</summary>
     internal void CancelDownloadOnTimeout()

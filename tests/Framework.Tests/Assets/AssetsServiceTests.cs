@@ -140,7 +140,8 @@ public sealed class AssetsServiceTests
         world.Service.CancelDownload("logo");
         Assert.Equal((true, AssetsRequestStatusCode.ClientClosedRequest, "Client closed the request."), (first.IsDone, first.StatusCode, first.Error));
         Assert.False(world.Service.IsDownloadingResource("logo"));
-        world.Pump(() => world.Log.CountContaining("Request has been cancelled") > 0 || world.CacheFiles().Length == 0);
+        // The transfer ends on its own thread: wait until the server has seen the client leave and the partial file is gone.
+        world.Pump(() => world.Server.Abandoned("/files/logo.png") == world.Server.Hits("/files/logo.png") && world.CacheFiles().Length == 0, 30);
         world.Host.StepSeconds(0.5f);
         Assert.Equal(1, finished);
         Assert.Empty(world.CacheFiles());

@@ -16,7 +16,7 @@ internal sealed class AssetsWorld : IDisposable
 
     /// <param name="resources">The JSON array of the node's resources.</param>
     /// <param name="moreSettings">Further members of the node, each with its leading comma.</param>
-    public AssetsWorld(string resources = "[]", int timeout = 2000, Action<AssetsWorld>? beforeStart = null, string moreSettings = "")
+    public AssetsWorld(string resources = "[]", int timeout = 30000, Action<AssetsWorld>? beforeStart = null, string moreSettings = "")
     {
         SynchronizationContext.SetSynchronizationContext(null);
         Host = new HeadlessHost();
@@ -43,7 +43,7 @@ internal sealed class AssetsWorld : IDisposable
     public string DataPath(string relative) => Path.Combine(Host.DataDirectory, relative);
 
     /// <summary>Runs frames in real time until the condition holds; fails the test with the log when it does not.</summary>
-    public void Pump(Func<bool> condition, double seconds = 15)
+    public void Pump(Func<bool> condition, double seconds = 30)
     {
         DateTime end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

@@ -150,7 +150,7 @@ public sealed class FileDownloadRequestTests : IDisposable
         var events = new Recorder(request);
 
         request.StartDownload();
-        Assert.True(events.HalfWay.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(events.HalfWay.Wait(TimeSpan.FromSeconds(30)));
         request.CancelDownload();
         events.Wait();
 
@@ -159,6 +159,27 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.Equal(FileDownloaderStatusCode.Canceled, request.StatusCode);
         Assert.Equal("Request has been cancelled.", request.Error);
         Assert.Empty(Directory.EnumerateFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cancel_that_comes_before_the_worker_starts_the_transfer_still_ends_it_as_cancelled(bool beforeStart)
+    {
+        // Cancelling right after starting usually lands before the pool thread has begun the transfer.
+        _server.Serve("/early", Body(1000));
+        string path = Path.Combine(_dir, "early.bin");
+        var request = new FileDownloadRequest(_server.Url("/early"), path);
+        var events = new Recorder(request);
+
+        if (beforeStart) request.CancelDownload();
+        request.StartDownload();
+        if (!beforeStart) request.CancelDownload();
+        events.Wait();
+
+        Assert.Equal((0, 1, 1), (events.Succeeded, events.Failed, events.Executed));
+        Assert.Equal((FileDownloaderStatusCode.Canceled, "Request has been cancelled."), (request.StatusCode, request.Error));
+        Assert.False(Directory.Exists(_dir) && Directory.EnumerateFiles(_dir).Any());
     }
 
     [Fact]

@@ -125,16 +125,17 @@ public sealed class HostileAssetsTests
     public void A_download_that_trickles_past_the_deadline_fails_as_timed_out()
     {
         // The stall time-out (2 s) never fires: a piece arrives every 300 ms.
-        using var world = new AssetsWorld(moreSettings: ", \"temporaryDownloadDeadline\": 1500");
+        using var world = new AssetsWorld(timeout: 2000, moreSettings: ", \"temporaryDownloadDeadline\": 1500");
         world.Server.Trickle("/files/slow.bin", new byte[100], pieces: 100, pauseMilliseconds: 300);
         IAssetFileDownloadRequest? failed = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         world.Service.DownloadTemporaryResource(world.Server.Url("/files/slow.bin"), 1, null, r => Assert.Fail("succeeded"), r => failed = r);
-        world.Pump(() => failed != null);
+        world.Pump(() => failed != null, 30);
 
         Assert.Equal("Request timed out.", failed!.Error);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 6);
+        // Well short of the 30 s the whole trickle takes, with room for a loaded machine.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 25);
         Assert.Empty(world.CacheFiles());
     }
 

@@ -19,6 +19,7 @@ internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentDictionary<string, int> _abandoned = new();
     private readonly CancellationTokenSource _closing = new();
 
     public LoopbackServer()
@@ -43,6 +44,9 @@ internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
     public string Url(string path) => BaseUrl + path;
 
     public int Hits(string path) => _hits.TryGetValue(path, out int n) ? n : 0;
+
+    /// <summary>How many stalled requests of the path the client has walked away from.</summary>
+    public int Abandoned(string path) => _abandoned.TryGetValue(path, out int n) ? n : 0;
 
     public void Serve(string path, byte[] body, string? contentType = "application/octet-stream") => _routes[path] = async context =>
     {
@@ -79,7 +83,11 @@ internal sealed class LoopbackServer : IAsyncDisposable, IDisposable
         await context.Response.Body.FlushAsync();
         using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
         try { await Task.Delay(Timeout.Infinite, both.Token); }
-        catch (OperationCanceledException) { /* the client went away */ }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            _abandoned.AddOrUpdate(path, 1, static (_, n) => n + 1);
+        }
+        catch (OperationCanceledException) { /* the server is closing */ }
     };
 
     /// <summary>Declares the whole body, sends the first <paramref name="sent"/> bytes, then drops the connection.</summary>

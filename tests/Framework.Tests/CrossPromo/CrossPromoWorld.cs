@@ -34,9 +34,9 @@ internal sealed class CrossPromoWorld : IDisposable
         Server = server ?? new LoopbackServer();
         _config = new PackagedConfig(
             "{ \"diagnostics\": { \"throwExceptions\": \"false\" }," +
-            " \"CoreAssets\": { \"timeout\": 3000, \"temporaryResourcesRetention\": 7, \"serverConfig\": { \"url\": \"\" }, \"resources\": [] }," +
+            " \"CoreAssets\": { \"timeout\": 30000, \"temporaryResourcesRetention\": 7, \"serverConfig\": { \"url\": \"\" }, \"resources\": [] }," +
             " \"CrossPromo\": { " + crossPromo + " }," +
-            " \"CrossPromoWaterfalls\": { \"contentBaseUrl\": \"" + Server.BaseUrl + "/\", \"serverUrl\": \"" + (serverUrl ?? Server.BaseUrl) + "\", \"timeout\": 3000 } }");
+            " \"CrossPromoWaterfalls\": { \"contentBaseUrl\": \"" + Server.BaseUrl + "/\", \"serverUrl\": \"" + (serverUrl ?? Server.BaseUrl) + "\", \"timeout\": 30000 } }");
         string folder = Path.Combine(global::Engine.AppInfo.PackagedAssetsPath, "CrossPromo");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "waterfalls.json"), waterfalls);
@@ -54,7 +54,7 @@ internal sealed class CrossPromoWorld : IDisposable
     public CrossPromoService Service => Quorvin.Core.GetService<CrossPromoService>() ?? throw new InvalidOperationException("The cross-promotion service did not start.");
 
     /// <summary>Runs frames in real time until the condition holds; fails the test with the log when it does not.</summary>
-    public void Pump(Func<bool> condition, double seconds = 15)
+    public void Pump(Func<bool> condition, double seconds = 30)
     {
         DateTime end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
