@@ -27,6 +27,11 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("adFailures", static () => _adFailures);
         KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
         KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
+        // Read only when the snapshot is taken (the report, the open inspector), never per frame.
+        KitSnapshot.RegisterField("crossPromoQueues", static () =>
+            Quorvin.Core.GetService<Quorvin.CrossPromo.CrossPromoService>() is { } crossPromo
+                ? Quorvin.CrossPromo.QueueStates.Describe(crossPromo)
+                : new List<KeyValuePair<string, string>>());
         KitSnapshot.RegisterField("lifetimeRevenue", static () =>
             double.TryParse(Preferences.GetString(AdImpressionTracker.LifetimeRevenueKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double revenue) ? revenue : 0d);
         return true;

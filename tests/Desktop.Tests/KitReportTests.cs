@@ -77,6 +77,13 @@ public sealed class KitReportTests
             Assert.Equal(tracked, kit.GetProperty("impressionsUploaded").GetInt32());
             Assert.Equal(fills ? 0 : 1, kit.GetProperty("adFailures").GetInt32());
             Assert.True(kit.TryGetProperty("bannersShown", out _));
+            // The packaged waterfalls' queues; with no fill the interstitial queue has moved on past the ad it showed,
+            // whose creatives had to be downloaded from the backend first.
+            JsonElement queues = kit.GetProperty("crossPromoQueues");
+            string interstitials = queues.GetProperty("Interstitial default").GetString()!;
+            Assert.StartsWith(fills ? "next 1/3: " : "next 2/3: ", interstitials, StringComparison.Ordinal);
+            if (!fills) Assert.Contains("Stack Hop downloaded", interstitials, StringComparison.Ordinal);
+            Assert.True(queues.TryGetProperty("Rewarded default", out _));
         }
         finally
         {

@@ -153,7 +153,19 @@ public sealed class KitInspector : Component
         b.Append("Ready: interstitial ").Append(YesNo(s.InterstitialReady)).Append("  rewarded ").Append(YesNo(s.RewardedReady))
             .Append("  banner ").Append(s.BannerOnScreen ? "on screen" : "off").Append(s.NoAds ? "  (ads off)" : string.Empty).Append('\n');
         foreach (KeyValuePair<string, object?> field in s.Fields)
-            b.Append(field.Key).Append(": ").Append(Convert.ToString(field.Value, CultureInfo.InvariantCulture) ?? "-").Append('\n');
+        {
+            b.Append(field.Key).Append(": ");
+            if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
+            {
+                // A map (the cross-promotion queues) gets one indented line per entry.
+                int before = b.Length;
+                foreach (KeyValuePair<string, string> kv in map) b.Append("\n  ").Append(kv.Key).Append(": ").Append(kv.Value);
+                if (b.Length == before) b.Append("none");
+                b.Append('\n');
+                continue;
+            }
+            b.Append(Convert.ToString(field.Value, CultureInfo.InvariantCulture) ?? "-").Append('\n');
+        }
         return b.ToString();
     }
 

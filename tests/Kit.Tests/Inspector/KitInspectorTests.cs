@@ -84,4 +84,20 @@ public sealed class KitInspectorTests
         Assert.Equal(1, Preferences.GetInt(KTSDK.FirstSessionKey, 1));
         Assert.False(Preferences.HasKey("consent_status_Analytics"));
     }
+
+    [Fact]
+    public void The_cross_promotion_queues_show_one_line_per_placement_and_none_when_there_are_none()
+    {
+        using var world = new KitWorld(ConsentStatus.Granted);
+        var queues = new List<KeyValuePair<string, string>>
+        {
+            new("Interstitial default", "next 1/2: Stack Hop downloaded, Tile Bloom not downloaded"),
+            new("Rewarded default", "next 1/0"),
+        };
+        string text = KitInspector.Describe(new KitSnapshot { Fields = [new("crossPromoQueues", queues), new("adFailures", 2)] });
+        Assert.Contains("crossPromoQueues: \n  Interstitial default: next 1/2: Stack Hop downloaded, Tile Bloom not downloaded\n  Rewarded default: next 1/0\nadFailures: 2\n", text, StringComparison.Ordinal);
+
+        string empty = KitInspector.Describe(new KitSnapshot { Fields = [new("crossPromoQueues", new List<KeyValuePair<string, string>>())] });
+        Assert.Contains("crossPromoQueues: none\n", empty, StringComparison.Ordinal);
+    }
 }
