@@ -21,8 +21,9 @@ public sealed class AdQueueDownloadTests
                 w.Server.Status("/targets/impression/alpha", 200);
             });
 
-        // The files were asked for at start; wait until both videos are on the device.
-        world.Pump(() => world.Service.IsAdAvailable(AdUnit.Interstitial) && world.Log.CountContaining("[CP] Received asset") == 3);
+        // The files were asked for at start; wait until both videos are on the device. Only this world's server
+        // counts: a download of an earlier test's world may still be finishing in the shared log.
+        world.Pump(() => world.Service.IsAdAvailable(AdUnit.Interstitial) && world.Log.CountContaining("[CP] Received asset " + world.Server.Url("/creatives/")) == 3);
         world.PumpFor(0.3);
         Assert.Equal([1, 1, 0, 0, 0], Apps.Select(a => world.Server.Hits("/creatives/" + a + ".mp4")));
         Assert.Equal(1, world.Server.Hits("/creatives/page.html"));

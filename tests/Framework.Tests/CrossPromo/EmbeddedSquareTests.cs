@@ -23,7 +23,7 @@ public sealed class EmbeddedSquareTests
     private static EmbeddedSquare Ready(CrossPromoWorld world)
     {
         // Both videos on the device, so the square has a next creative to rotate to.
-        world.Pump(() => world.Log.CountContaining("[CP] Received asset") == 2);
+        world.Pump(() => world.Log.CountContaining("[CP] Received asset " + world.Server.Url("/creatives/")) == 2);
         return Assert.IsType<EmbeddedSquare>(world.Service.GetAd(AdUnit.EmbeddedSquare));
     }
 
