@@ -13,8 +13,9 @@ public sealed class DemoAds : BaseObject
     public const string InterstitialPlacement = "level_end";
     public const string RewardedPlacement = "x3_coins";
 
-    /// <summary>Wall-clock seconds to wait for an ad to appear before the game moves on without it.</summary>
-    public const float AppearWait = 3f;
+    /// <summary>Wall-clock seconds to wait for an ad to appear before the game moves on without it; a failing ad ends the
+    /// wait at once, so this bounds only an ad whose first picture is slow (a busy machine decoding its video).</summary>
+    public const float AppearWait = 10f;
 
     /// <summary>Wall-clock seconds a self-running demo waits after an ad for its impressions to be uploaded.</summary>
     public const float UploadWait = 5f;
