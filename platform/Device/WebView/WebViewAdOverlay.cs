@@ -70,7 +70,7 @@ public sealed class WebViewAdOverlay : Component
 
     private void Build(SceneObject canvas)
     {
-        SceneObject backdrop = WebViewParts.Child(canvas, "Backdrop");
+        SceneObject backdrop = OverlayParts.Child(canvas, "Backdrop");
         backdrop.GetComponent<UiRect>()!.Stretch();
         backdrop.AddComponent(new UiImage { Color = Backdrop });
         AdButton = backdrop.AddComponent(new UiButton());
@@ -81,20 +81,20 @@ public sealed class WebViewAdOverlay : Component
         Player.errorReceived += OnVideoError;
         Player.loopPointReached += OnVideoEnded;
 
-        NameText = WebViewParts.Label(canvas, "AppName", Page.AppName, 40f, Color.White, bold: true, new Vector2(0.5f, 0.5f), new Vector2(0f, -180f), new Vector2(480f, 56f));
-        SceneObject install = WebViewParts.Box(canvas, "Install", new Vector2(0.5f, 0.5f), new Vector2(0f, -262f), new Vector2(320f, 72f),
+        NameText = OverlayParts.Label(canvas, "AppName", Page.AppName, 40f, Color.White, bold: true, new Vector2(0.5f, 0.5f), new Vector2(0f, -180f), new Vector2(480f, 56f));
+        SceneObject install = OverlayParts.Box(canvas, "Install", new Vector2(0.5f, 0.5f), new Vector2(0f, -262f), new Vector2(320f, 72f),
             new Color(0.16f, 0.62f, 0.33f), ImageShape.RoundedRectangle, 36f);
         install.GetComponent<UiImage>()!.RaycastTarget = false;
-        WebViewParts.Label(install, "Label", "INSTALL", 30f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 66f));
-        WebViewParts.Badge(canvas, new Vector2(0f, 1f), new Vector2(18f, -18f));
+        OverlayParts.Label(install, "Label", "INSTALL", 30f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 66f));
+        OverlayParts.Badge(canvas, new Vector2(0f, 1f), new Vector2(18f, -18f));
 
-        SceneObject timer = WebViewParts.Box(canvas, "Countdown", new Vector2(1f, 1f), new Vector2(IsRewarded ? -74f : -18f, -18f),
+        SceneObject timer = OverlayParts.Box(canvas, "Countdown", new Vector2(1f, 1f), new Vector2(IsRewarded ? -74f : -18f, -18f),
             IsRewarded ? new Vector2(230f, 46f) : new Vector2(46f, 46f), Shade, ImageShape.RoundedRectangle, 23f);
         timer.GetComponent<UiImage>()!.RaycastTarget = false;
-        CountdownText = WebViewParts.Label(timer, "Label", "", 22f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero,
+        CountdownText = OverlayParts.Label(timer, "Label", "", 22f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero,
             IsRewarded ? new Vector2(220f, 40f) : new Vector2(46f, 40f));
-        SceneObject close = WebViewParts.Box(canvas, "CloseButton", new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(46f, 46f), Shade, ImageShape.Circle);
-        WebViewParts.Label(close, "Label", "\u00D7", 34f, Color.White, bold: true, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(46f, 46f));
+        SceneObject close = OverlayParts.Box(canvas, "CloseButton", new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(46f, 46f), Shade, ImageShape.Circle);
+        OverlayParts.Label(close, "Label", "\u00D7", 34f, Color.White, bold: true, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(46f, 46f));
         CloseButton = close.AddComponent(new UiButton());
         CloseButton.Clicked += Close;
         if (!IsRewarded) close.SetActive(false);

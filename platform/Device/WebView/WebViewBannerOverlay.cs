@@ -38,18 +38,18 @@ public sealed class WebViewBannerOverlay : Component
         ArgumentNullException.ThrowIfNull(viewer);
         ArgumentNullException.ThrowIfNull(report);
         SceneObject canvas = OverlayCanvas.Create(ObjectName, OverlayOrder.Banner, fullScreen: false).SceneObject;
-        SceneObject strip = WebViewParts.Box(canvas, "Strip", new Vector2(0.5f, 0f), Vector2.Zero, Size, new Color(0.12f, 0.14f, 0.18f));
+        SceneObject strip = OverlayParts.Box(canvas, "Strip", new Vector2(0.5f, 0f), Vector2.Zero, Size, new Color(0.12f, 0.14f, 0.18f));
         var banner = new WebViewBannerOverlay { BannerId = bannerId, Page = page, Viewer = viewer, _report = report, Strip = strip.GetComponent<UiRect>()! };
         banner.Player = WebViewParts.VideoScreen(strip, page.VideoPath, new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(44f, 44f));
         banner.Player.frameReady += banner.OnFrame;
         banner.Player.errorReceived += banner.OnVideoError;
-        WebViewParts.Label(strip, "AppName", page.AppName, 18f, Color.White, bold: true, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(180f, 24f))
+        OverlayParts.Label(strip, "AppName", page.AppName, 18f, Color.White, bold: true, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(180f, 24f))
             .Alignment = TextAlignment.MiddleLeft;
-        SceneObject get = WebViewParts.Box(strip, "Install", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(72f, 32f),
+        SceneObject get = OverlayParts.Box(strip, "Install", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(72f, 32f),
             new Color(0.16f, 0.62f, 0.33f), ImageShape.RoundedRectangle, 8f);
         get.GetComponent<UiImage>()!.RaycastTarget = false;
-        WebViewParts.Label(get, "Label", "GET", 16f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 32f));
-        WebViewParts.Badge(strip, new Vector2(1f, 1f), new Vector2(-2f, -5f), 0.55f);
+        OverlayParts.Label(get, "Label", "GET", 16f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 32f));
+        OverlayParts.Badge(strip, new Vector2(1f, 1f), new Vector2(-2f, -5f), 0.55f);
         banner.Button = strip.AddComponent(new UiButton());
         banner.Button.Clicked += banner.Click;
         canvas.AddComponent(banner);
