@@ -18,6 +18,7 @@ internal static partial class EmbeddedBackend
     public const string DataFolder = "backend";
 
     private static Task<BackendServer?>? _starting;
+    private static string? _address;
 
     /// <summary>The in-process service once it runs (waits for its start); null when none runs.</summary>
     public static BackendServer? Server => _starting?.GetAwaiter().GetResult();
@@ -34,6 +35,13 @@ internal static partial class EmbeddedBackend
         {
             UseAddress(choice);
             EngineLog.Info($"Backend: impressions go to {ImpressionServer.Current}");
+            return;
+        }
+        // A first-launch restart finds it running: the publisher's server does not restart with the app.
+        if (_starting != null && _address != null)
+        {
+            UseAddress(_address);
+            EngineLog.Info($"Backend: embedded at {_address}");
             return;
         }
         string dataDirectory = Path.Combine(AppInfo.PersistentDataPath, DataFolder);
@@ -113,6 +121,7 @@ internal static partial class EmbeddedBackend
 
     private static void UseAddress(string address)
     {
+        _address = address;
         ImpressionServer.BaseAddress = address;
         // Cross-promotion takes its waterfalls and creatives from the same backend.
         Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = address;
@@ -127,6 +136,7 @@ internal static partial class EmbeddedBackend
     {
         Task<BackendServer?>? starting = _starting;
         _starting = null;
+        _address = null;
         try
         {
             starting?.GetAwaiter().GetResult()?.Dispose();
