@@ -88,17 +88,9 @@ internal static class Program
         // progress, so the second one stops here too.
         AppInfo.UseDataDirectory(dataDirectory);
         _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
-<<<<<<< HEAD
-        EngineBoot.Start(dataDirectory, () => Profile(options));
-        AppBoot.Start(options);
-=======
         void BootEngine() => EngineBoot.Start(dataDirectory, () => Profile(options));
         BootEngine();
-        // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
-        Engine.Physics.PhysicsWarmUp.Run();
-        GameWarmUp.Run();
         AppBoot.Start(options, BootEngine);
->>>>>>> main
     }
 
     /// <summary>The device profile of the run, with the scripted run's defaults.</summary>
