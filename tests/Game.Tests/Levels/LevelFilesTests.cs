@@ -1,5 +1,7 @@
 using Xunit;
 
+namespace Game.Tests.Levels;
+
 public sealed class LevelFilesTests
 {
     private const string Valid = """

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Driving;
+using Game.Tests.Vehicle;
 
 namespace Game.Tests.Presentation;
 

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Tests.Flow;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle;
 
 /// <summary>
 /// A level scene on a long flat road with the player's truck pair (or a single truck) at the start and whatever track

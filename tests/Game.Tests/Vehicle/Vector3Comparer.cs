@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle;
 
 /// <summary>Compares vectors within a tolerance per component.</summary>
 internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

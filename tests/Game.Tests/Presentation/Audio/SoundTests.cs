@@ -3,7 +3,7 @@ using Engine.Audio;
 using Engine.Ui;
 using Game.Tests.Levels;
 
-namespace Game.Tests.Audio;
+namespace Game.Tests.Presentation.Audio;
 
 [Collection("Engine")]
 public sealed class SoundTests

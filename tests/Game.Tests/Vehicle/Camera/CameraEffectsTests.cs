@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Camera;
 
 [Collection("Engine")]
 public sealed class CameraEffectsTests

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Game.Tests.Driving;
+using Game.Tests.Vehicle;
 
-namespace Game.Tests.Track;
+namespace Game.Tests.Vehicle.Track;
 
 [Collection("Engine")]
 public sealed class PickupTests

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Tests.ShaderFeatures;
+namespace Game.Tests.Presentation.ShaderFeatures;
 
 /// <summary>What the window draws of the materials the shader utility writes.</summary>
 public sealed class MaterialStyleTests

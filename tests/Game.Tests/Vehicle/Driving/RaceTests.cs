@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Driving;
 
 /// <summary>One end per run: the first end report of a scene decides it, whichever truck makes it.</summary>
 [Collection("Engine")]

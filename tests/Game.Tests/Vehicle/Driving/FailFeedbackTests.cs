@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Tests.Levels;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Driving;
 
 [Collection("Engine")]
 public sealed class FailFeedbackTests

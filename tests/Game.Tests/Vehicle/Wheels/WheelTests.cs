@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Wheels;
 
 [Collection("Engine")]
 public sealed class WheelTests
@@ -17,7 +17,7 @@ public sealed class WheelTests
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f) });
-            Skidmarks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+            Skidmarks = new SceneObject("Skidmarks").AddComponent<global::Skidmarks>();
             var body = new SceneObject("Body");
             body.Transform.Position = new Vector3(0f, height, 0f);
             Body = body.AddComponent(new Rigidbody { Mass = 100f });
@@ -33,7 +33,7 @@ public sealed class WheelTests
         public WheelCollider Collider { get; }
         public Wheel Wheel { get; }
         public ParticleEffect Smoke { get; }
-        public Skidmarks Skidmarks { get; }
+        public global::Skidmarks Skidmarks { get; }
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Ui;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Flow.Services;
 
 [Collection("Engine")]
 public sealed class ServicesTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Driving;
 
 [Collection("Engine")]
 public sealed class DrivingTests

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game.Tests.ShaderFeatures;
+namespace Game.Tests.Presentation.ShaderFeatures;
 
 public sealed class ShaderFeatureManagerTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Flow;
 
-namespace Game.Tests.Track;
+namespace Game.Tests.Levels.TestTrack;
 
 [Collection("Engine")]
 public sealed class TestTrackTests

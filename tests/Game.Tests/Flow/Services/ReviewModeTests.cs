@@ -1,4 +1,4 @@
-namespace Game.Tests.Services;
+namespace Game.Tests.Flow.Services;
 
 public sealed class ReviewModeTests
 {

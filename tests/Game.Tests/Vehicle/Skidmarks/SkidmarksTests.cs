@@ -2,22 +2,22 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Driving;
+namespace Game.Tests.Vehicle.Skidmarks;
 
 [Collection("Engine")]
 public sealed class SkidmarksTests
 {
-    private static Skidmarks Create(int maxMarks = 1024, bool useMinDistance = true)
+    private static global::Skidmarks Create(int maxMarks = 1024, bool useMinDistance = true)
     {
         var obj = new SceneObject("Skidmarks");
-        return obj.AddComponent(new Skidmarks { maxMarks = maxMarks, useMinDistance = useMinDistance });
+        return obj.AddComponent(new global::Skidmarks { maxMarks = maxMarks, useMinDistance = useMinDistance });
     }
 
     [Fact]
     public void The_first_mark_of_a_trail_draws_nothing_and_each_further_one_draws_one_quad_with_the_marks_alpha()
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create();
+        global::Skidmarks marks = Create();
 
         int first = marks.AddSkidMark(new Vector3(0f, 0f, 0f), Vector3.UnitY, 1f, -1);
         host.Step();
@@ -55,7 +55,7 @@ public sealed class SkidmarksTests
     public void A_mark_too_close_to_the_previous_one_returns_the_previous_index_and_adds_nothing(float gap, bool useMinDistance, int expected)
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create(useMinDistance: useMinDistance);
+        global::Skidmarks marks = Create(useMinDistance: useMinDistance);
         int first = marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, 1f, -1);
 
         int next = marks.AddSkidMark(new Vector3(0f, 0f, gap), Vector3.UnitY, 1f, first);
@@ -68,7 +68,7 @@ public sealed class SkidmarksTests
     public void A_negative_intensity_adds_nothing_and_ends_the_trail()
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create();
+        global::Skidmarks marks = Create();
         int first = marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, 1f, -1);
 
         Assert.Equal(-1, marks.AddSkidMark(Vector3.UnitZ, Vector3.UnitY, -0.1f, first));
@@ -79,7 +79,7 @@ public sealed class SkidmarksTests
     public void The_ring_overwrites_its_oldest_sections_and_drops_the_quads_that_lost_a_section()
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create(maxMarks: 4);
+        global::Skidmarks marks = Create(maxMarks: 4);
         int last = -1;
         for (int i = 0; i < 4; i++) last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 1f, last);
         host.Step();
@@ -101,7 +101,7 @@ public sealed class SkidmarksTests
     public void Fixed_height_marks_sit_at_that_height_and_the_three_argument_form_uses_its_own_normal()
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create();
+        global::Skidmarks marks = Create();
         marks.useYFixedPos = true;
         marks.AddSkidMark(new Vector3(1f, 3f, 2f), Vector3.UnitY, 1f, -1);
         Assert.Equal(new Vector3(1f, 0.05f, 2f), marks.Section(0).pos);
@@ -115,7 +115,7 @@ public sealed class SkidmarksTests
     public void Reset_clears_the_marks_but_keeps_counting()
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create();
+        global::Skidmarks marks = Create();
         int last = -1;
         for (int i = 0; i < 3; i++) last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 1f, last);
         host.Step();
@@ -134,7 +134,7 @@ public sealed class SkidmarksTests
     public void Writing_only_the_changed_quads_gives_the_mesh_a_full_rebuild_would_and_reports_every_changed_vertex(int maxMarks, int wheels)
     {
         using var host = new HeadlessHost();
-        Skidmarks marks = Create(maxMarks);
+        global::Skidmarks marks = Create(maxMarks);
         var random = new Random(7);
         int[] last = new int[wheels];
         Array.Fill(last, -1);
@@ -163,12 +163,12 @@ public sealed class SkidmarksTests
             int live = 0, oldest = marks.MarkCount - maxMarks;
             for (int i = 0; i < Math.Min(marks.MarkCount, maxMarks) && mesh.Vertices.Length > 0; i++)
             {
-                Skidmarks.MarkSection s = marks.Section(i);
+                global::Skidmarks.MarkSection s = marks.Section(i);
                 int v = i * 4;
                 if (s.lastIndex != -1 && s.lastIndex > oldest)
                 {
                     live++;
-                    Skidmarks.MarkSection p = marks.Section(s.lastIndex);
+                    global::Skidmarks.MarkSection p = marks.Section(s.lastIndex);
                     Assert.Equal([p.posl, p.posr, s.posl, s.posr], shown[v..(v + 4)]);
                     Assert.Equal([p.intensity, p.intensity, s.intensity, s.intensity], shownColours[v..(v + 4)].Select(c => c.A));
                 }

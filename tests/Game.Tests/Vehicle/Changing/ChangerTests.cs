@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Ui;
-using Game.Tests.Driving;
+using Game.Tests.Vehicle;
 
-namespace Game.Tests.Track;
+namespace Game.Tests.Vehicle.Changing;
 
 [Collection("Engine")]
 public sealed class ChangerTests

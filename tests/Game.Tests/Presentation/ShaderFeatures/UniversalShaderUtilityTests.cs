@@ -2,7 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 
-namespace Game.Tests.ShaderFeatures;
+namespace Game.Tests.Presentation.ShaderFeatures;
 
 [Collection("Engine")]
 public sealed class UniversalShaderUtilityTests
