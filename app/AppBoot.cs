@@ -6,7 +6,13 @@ namespace Desktop;
 /// <summary>Prepares the game and loads the start scene, applying the command line's choices.</summary>
 internal static class AppBoot
 {
+    private static Options? _options;
+    private static Action? _bootEngine;
+
     public static bool QuitRequested { get; private set; }
+
+    /// <summary>True after the game asked for a first-launch restart, until the host carried it out.</summary>
+    public static bool RestartRequested { get; private set; }
 
     /// <summary>True when the game says the run is over (a headless run without --frames stops there).</summary>
     public static bool RunFinished =>
@@ -17,10 +23,18 @@ internal static class AppBoot
     /// <summary>Stops the framework's services in reverse order.</summary>
     public static void Stop() => Quorvin.Core.Shutdown();
 
-    public static void Start(Options options)
+    /// <summary>
+    /// Starts the game on an engine just booted by <paramref name="bootEngine"/>, which boots it again (fresh, on
+    /// the same data directory and device profile) for a first-launch restart.
+    /// </summary>
+    public static void Start(Options options, Action bootEngine)
     {
+        _options = options;
+        _bootEngine = bootEngine;
         QuitRequested = false;
+        RestartRequested = false;
         AppInfo.QuitRequested += static () => QuitRequested = true;
+        AppInfo.FirstLaunchRestartRequested += static () => RestartRequested = true;
         PublisherBackend.EmbeddedBackend.Start(options.Backend);
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
@@ -40,5 +54,34 @@ internal static class AppBoot
         Scenes.LoadImmediate(options.Scene ?? 0);
         if (options.Ad != null) Hosting.AdPreview.Begin(options.Ad);
         if (options.CrossPromo != null) Hosting.CrossPromoPreview.Begin(options.CrossPromo);
+    }
+
+    /// <summary>Carries out a first-launch restart the game asked for in the frame just run; true when it did.</summary>
+    public static bool RestartIfRequested()
+    {
+        if (!RestartRequested || _options == null || _bootEngine == null) return false;
+        Restart(_options, _bootEngine);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the app as a phone ends it on "clear data" and starts it again in this process: the framework's services
+    /// stop, the engine drops every object and every class's state (the kit's too, its files closed), the data
+    /// directory is emptied, and the engine, the game and the kit start anew as on a first launch. What belongs to
+    /// the host (the window, the audio device, the data directory's lock, the embedded backend standing for the
+    /// publisher's server, with its database) stays.
+    /// </summary>
+    private static void Restart(Options options, Action bootEngine)
+    {
+        EngineLog.Warning("Restarting as on a first launch: the saved data is deleted.");
+        Action<string>? urlOpener = AppInfo.UrlOpener;
+        string dataDirectory = AppInfo.PersistentDataPath;
+        Stop();
+        // The reset leaves the preferences in memory, so nothing of the old run is written after the wipe.
+        EngineRuntime.Reset();
+        DataDirectoryWipe.Run(dataDirectory, PublisherBackend.EmbeddedBackend.Server != null ? PublisherBackend.EmbeddedBackend.DataFolder : null);
+        bootEngine();
+        AppInfo.UrlOpener = urlOpener;
+        Start(options, bootEngine);
     }
 }

@@ -84,15 +84,16 @@ internal static class Program
         // progress, so the second one stops here too.
         AppInfo.UseDataDirectory(dataDirectory);
         _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
-        EngineBoot.Start(dataDirectory, () => Profile(options));
+        void BootEngine() => EngineBoot.Start(dataDirectory, () => Profile(options));
+        BootEngine();
         // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
         Engine.Physics.PhysicsWarmUp.Run();
         GameWarmUp.Run();
-        AppBoot.Start(options);
+        AppBoot.Start(options, BootEngine);
     }
 
     /// <summary>The device profile of the run, with the scripted run's defaults.</summary>
-    private static DeviceProfile Profile(Options options)
+    internal static DeviceProfile Profile(Options options)
     {
         DeviceProfile profile = options.DevicePath != null ? DeviceProfile.Load(options.DevicePath) : new DeviceProfile();
         if (options.Seed is int seed) profile.Seed = seed;
@@ -115,6 +116,7 @@ internal static class Program
         {
             EngineRuntime.Frame(delta, delta);
             stats.FrameDone();
+            AppBoot.RestartIfRequested();
             if (AppBoot.RunFinished && options.Frames == null) break;
         }
         return 0;
@@ -151,6 +153,7 @@ internal static class Program
                 window.Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
                 stats.FrameParts(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds, window.DrawCalls);
                 stats.FrameDone();
+                AppBoot.RestartIfRequested();
                 if (options.Frames is int n && stats.Frames >= n) break;
             }
             if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");

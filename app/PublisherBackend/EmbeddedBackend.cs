@@ -34,6 +34,12 @@ internal static class EmbeddedBackend
             EngineLog.Info($"Backend: impressions go to {ImpressionServer.Current}");
             return;
         }
+        // A first-launch restart finds it running: the publisher's server does not restart with the app.
+        if (_server != null)
+        {
+            PointAt(_server);
+            return;
+        }
         var options = new BackendOptions { DataDirectory = Path.Combine(AppInfo.PersistentDataPath, DataFolder) };
         options.Urls.Add("http://127.0.0.1:0");
         try
@@ -47,10 +53,15 @@ internal static class EmbeddedBackend
             EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
             return;
         }
-        ImpressionServer.BaseAddress = _server.BaseAddress.AbsoluteUri;
+        PointAt(_server);
+    }
+
+    private static void PointAt(BackendServer server)
+    {
+        ImpressionServer.BaseAddress = server.BaseAddress.AbsoluteUri;
         // Cross-promotion takes its waterfalls and creatives from the same backend.
-        Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = _server.BaseAddress.AbsoluteUri;
-        EngineLog.Info($"Backend: embedded at {_server.BaseAddress} (database {_server.Context.Database.FilePath})");
+        Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = server.BaseAddress.AbsoluteUri;
+        EngineLog.Info($"Backend: embedded at {server.BaseAddress} (database {server.Context.Database.FilePath})");
     }
 
     public static void Stop()

@@ -46,13 +46,17 @@ public sealed partial class KTSDK
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
     }
 
-    /// <summary>Deletes the saved preferences (progress, consent, the kit's first-launch flags) and quits, so the next start is a first launch.</summary>
-    public static void ClearDataAndQuit()
+    /// <summary>
+    /// Deletes the saved preferences (progress, consent, the kit's first-launch flags) and has the host restart the
+    /// app as on a first launch: the rest of the saved files go with the restart. Without a host that can restart,
+    /// the app quits and its next start is a first launch.
+    /// </summary>
+    public static void ClearDataAndRestart()
     {
         if (Instance == null) return;
-        EngineLog.Warning("KTSDK: all saved data cleared; the next start is a first launch.");
+        EngineLog.Warning("KTSDK: all saved data cleared; the app starts again as on a first launch.");
         Preferences.DeleteAll();
         Preferences.Flush();
-        AppInfo.Quit();
+        if (!AppInfo.RestartAsFirstLaunch()) AppInfo.Quit();
     }
 }

@@ -82,7 +82,7 @@ public sealed class KitInspector : Component
         }
         y -= 46f;
         AddButton(root, "fetch", "FETCH REMOTE", new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
-        AddButton(root, "clear", "CLEAR DATA + QUIT", new Vector2(130f, y), KTSDK.ClearDataAndQuit, width: 250f);
+        AddButton(root, "clear", "CLEAR DATA + RESTART", new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
         Refresh();
     }
 

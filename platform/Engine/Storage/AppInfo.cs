@@ -93,6 +93,21 @@ public static class AppInfo
 
     public static void Quit() => QuitRequested?.Invoke();
 
+    /// <summary>Raised when the game asks for a first-launch restart (see <see cref="RestartAsFirstLaunch"/>).</summary>
+    public static event Action? FirstLaunchRestartRequested;
+
+    /// <summary>
+    /// Asks the host to end the app after this frame, delete what it saved in the data directory and start it
+    /// again in the same process, as on a first launch. False when no host can restart (the caller then quits).
+    /// </summary>
+    public static bool RestartAsFirstLaunch()
+    {
+        Action? restart = FirstLaunchRestartRequested;
+        if (restart == null) return false;
+        restart();
+        return true;
+    }
+
     /// <summary>
     /// Uses <paramref name="directory"/> as the persistent data directory: creates it and proves it writable.
     /// </summary>
@@ -125,6 +140,7 @@ public static class AppInfo
         UrlOpener = null;
         AdvertisingIdentifierProvider = null;
         QuitRequested = null;
+        FirstLaunchRestartRequested = null;
         lock (_opened) _opened.Clear();
     }
 }

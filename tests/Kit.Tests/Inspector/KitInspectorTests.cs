@@ -67,20 +67,24 @@ public sealed class KitInspectorTests
         Assert.DoesNotContain(OverlayLayer.Overlays, static o => o.Order == OverlayOrder.Inspector);
     }
 
-    [Fact]
-    public void Clear_data_deletes_the_saved_state_and_quits_so_the_next_start_is_a_first_launch()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clear_data_deletes_the_saved_state_and_asks_the_host_to_restart_or_else_quits(bool hostRestarts)
     {
         using var world = new KitWorld(ConsentStatus.Granted);
         Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 5f));
-        bool quit = false;
+        bool quit = false, restart = false;
         AppInfo.QuitRequested += () => quit = true;
+        if (hostRestarts) AppInfo.FirstLaunchRestartRequested += () => restart = true;
         KitInspector inspector = KTSDK.Instance!.Inspector!;
         inspector.Open();
         Assert.Equal(0, Preferences.GetInt(KTSDK.FirstSessionKey, 1));
 
         Press(world, inspector, "clear");
 
-        Assert.True(quit);
+        Assert.Equal(hostRestarts, restart);
+        Assert.Equal(!hostRestarts, quit);
         Assert.Equal(1, Preferences.GetInt(KTSDK.FirstSessionKey, 1));
         Assert.False(Preferences.HasKey("consent_status_Analytics"));
     }
