@@ -143,26 +143,29 @@ public class LevelSceneBuilder
         scene.Canvas = Canvas.Create("Canvas");
         Transform root = scene.Canvas.Transform;
         var top = new Vector2(0.5f, 1f);
+        // The HUD comes first in the canvas, so every panel built after it (and its dimmer) draws over all of it.
+        Transform hud = UiFactory.Stretch("HUD", root).Transform;
+        scene.Hud = hud;
 
         // One row at the top, centred: the level pill and the coins pill, of one height, the coin inside its pill.
         var pill = new Color(0f, 0f, 0f, 0.32f);
-        UiImage levelPill = UiFactory.Image("Level Badge", root, top, new Vector2(-81f, -56f), new Vector2(200f, 60f), pill);
+        UiImage levelPill = UiFactory.Image("Level Badge", hud, top, new Vector2(-81f, -56f), new Vector2(200f, 60f), pill);
         levelPill.CornerRadius = 30f;
-        scene.LevelLabel = UiFactory.Text("Level Label", root, "LEVEL " + scene.Level.ToString(Formats.N0, CultureInfo.CurrentCulture),
+        scene.LevelLabel = UiFactory.Text("Level Label", hud, "LEVEL " + scene.Level.ToString(Formats.N0, CultureInfo.CurrentCulture),
             top, new Vector2(-81f, -56f), new Vector2(200f, 60f), 34f, Color.White);
 
-        UiImage coinsPill = UiFactory.Image("Coins Badge", root, top, new Vector2(106f, -56f), new Vector2(150f, 60f), pill);
+        UiImage coinsPill = UiFactory.Image("Coins Badge", hud, top, new Vector2(106f, -56f), new Vector2(150f, 60f), pill);
         coinsPill.CornerRadius = 30f;
-        UiImage coinIcon = UiFactory.Image("Coin Icon", root, top, new Vector2(59f, -56f), new Vector2(42f, 42f), Gold, ImageShape.Circle);
+        UiImage coinIcon = UiFactory.Image("Coin Icon", hud, top, new Vector2(59f, -56f), new Vector2(42f, 42f), Gold, ImageShape.Circle);
         coinIcon.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
         coinIcon.OutlineWidth = 4f;
         scene.CoinIcon = coinIcon.Transform;
-        scene.CoinsLabel = UiFactory.Text("Coins Label", root, "0", top, new Vector2(124f, -56f), new Vector2(92f, 60f), 32f, Color.White);
+        scene.CoinsLabel = UiFactory.Text("Coins Label", hud, "0", top, new Vector2(124f, -56f), new Vector2(92f, 60f), 32f, Color.White);
 
         // A steering wheel: a dark rim, three spokes to a hub, and a red mark at the top that shows the turn.
         var rimColour = new Color(0.13f, 0.13f, 0.16f, 0.92f);
         var spokeColour = new Color(0.78f, 0.78f, 0.84f);
-        UiImage wheel = UiFactory.Image("Steering", root, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(124f, 124f), new Color(0f, 0f, 0f, 0.18f), ImageShape.Circle);
+        UiImage wheel = UiFactory.Image("Steering", hud, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(124f, 124f), new Color(0f, 0f, 0f, 0.18f), ImageShape.Circle);
         wheel.OutlineColor = rimColour;
         wheel.OutlineWidth = 15f;
         UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(100f, 14f), spokeColour);
@@ -317,7 +320,7 @@ public class LevelSceneBuilder
     /// <summary>The race bar under the level row: a dot per truck from start to finish, and the player's place.</summary>
     protected static RaceProgress BuildRaceProgress(LevelScene scene, VehicleChanger player, Vehicle opponent, float finishZ, Color playerColor, Color opponentColor)
     {
-        Transform root = scene.Canvas.Transform;
+        Transform root = scene.Hud ?? scene.Canvas.Transform;
         var top = new Vector2(0.5f, 1f);
         UiImage bar = UiFactory.Image("Race Bar", root, top, new Vector2(24f, -196f), new Vector2(300f, 10f), new Color(1f, 1f, 1f, 0.5f));
         UiImage flag = UiFactory.Image("Race Finish", bar.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(8f, 26f), Color.White);

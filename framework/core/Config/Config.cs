@@ -77,8 +77,7 @@ public sealed class Config : PropertyTree
         if (defaultObjectsReferences.TryGetValue(key, out WeakReference<object>? weak) && weak.TryGetTarget(out object? existing) && type.IsInstanceOfType(existing))
             return existing;
         ConfigLog.Info($"Could not find property tree data under {key}. Defaulting values!");
-        object fresh = Activator.CreateInstance(type, nonPublic: true)
-            ?? throw new InvalidOperationException($"Type '{type.FullName}' cannot be created.");
+        object fresh = NodeSerializer.CreateDefault(type);
         defaultObjectsReferences[key] = new WeakReference<object>(fresh);
         return fresh;
     }

@@ -3,8 +3,9 @@ using Quorvin.Google.Sheets;
 namespace Quorvin;
 
 /// <summary>
-/// Base of every configuration node: a data object whose public and <see cref="ConfigFieldAttribute"/> fields
-/// are filled by name from the configuration subtree under <see cref="Key"/>, and updated in place by patches.
+/// Base of every configuration node: a data object whose public fields (and internal ones marked
+/// <see cref="System.Text.Json.Serialization.JsonIncludeAttribute"/>) are filled by name from the configuration
+/// subtree under <see cref="Key"/>, and updated in place by patches. Its class is one of the <see cref="ConfigTypes"/>.
 /// </summary>
 [Serializable]
 public abstract class ConfigNode

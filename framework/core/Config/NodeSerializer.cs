@@ -2,22 +2,26 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorvin;
 
 /// <summary>
-/// Fills objects from configuration trees by field name: public instance fields and those marked
-/// <see cref="ConfigFieldAttribute"/>, except read-only and <see cref="NonSerializedAttribute"/> ones. Plain values
-/// are converted from their text, lists and dictionaries are filled entry by entry, nested objects recursively.
-/// Configuration text may come from a remote patch, so a null leaves a field at its default value (a null list
-/// entry or dictionary value removes the entry), and a list index past the end of the list is refused.
+/// Fills objects from configuration trees by field name: the fields of the class's generated table
+/// (<see cref="ConfigTypes"/>): public instance fields and internal ones marked
+/// <see cref="System.Text.Json.Serialization.JsonIncludeAttribute"/>, except read-only and
+/// <see cref="NonSerializedAttribute"/> ones. Plain values are converted from their text, lists and dictionaries are
+/// filled entry by entry, nested objects recursively. Configuration text may come from a remote patch, so a null
+/// leaves a field at its default value (a null list entry or dictionary value removes the entry), and a list index
+/// past the end of the list is refused.
 /// </summary>
 public static class NodeSerializer
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldCache = new();
+    private static readonly ConcurrentDictionary<JsonTypeInfo, Dictionary<string, JsonPropertyInfo>> FieldCache = new();
 
     /// <summary>A new <paramref name="type"/> with its defaults, filled from <paramref name="tree"/>.</summary>
     /// <exception cref="FormatException">A value does not fit its field; the message names the field.</exception>
+    /// <exception cref="InvalidOperationException">The type is not a known configuration class.</exception>
     public static object Create(Type type, PropertyTree tree) => Create(type, tree, null);
 
     /// <summary>
@@ -29,10 +33,18 @@ public static class NodeSerializer
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(tree);
-        object target = Activator.CreateInstance(type, nonPublic: true)
-            ?? throw new FormatException($"Type '{type.FullName}' cannot be created.");
-        Fill(target, tree, fieldError);
+        JsonTypeInfo info = ConfigTypes.Of(type);
+        object target = NewObject(info, type.FullName);
+        Fill(target, info, tree, fieldError);
         return target;
+    }
+
+    /// <summary>A new <paramref name="type"/> with its default values.</summary>
+    /// <exception cref="InvalidOperationException">The type is not a known configuration class.</exception>
+    public static object CreateDefault(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return NewObject(ConfigTypes.Of(type), type.FullName);
     }
 
     /// <summary>
@@ -43,120 +55,133 @@ public static class NodeSerializer
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(tree);
-        Fill(target, tree, lenient ? static e => ConfigLog.Error("Configuration value not applied: " + e.Message) : null);
+        Fill(target, ConfigTypes.Of(target.GetType()), tree, lenient ? static e => ConfigLog.Error("Configuration value not applied: " + e.Message) : null);
     }
 
+    private static object NewObject(JsonTypeInfo info, string? what) =>
+        info.CreateObject?.Invoke() ?? throw new FormatException($"Type '{what ?? info.Type.FullName}' cannot be created.");
+
     // With fieldError, a value that does not fit is reported and its field keeps its value; without, it throws.
-    private static void Fill(object target, PropertyTree tree, Action<Exception>? fieldError)
+    private static void Fill(object target, JsonTypeInfo info, PropertyTree tree, Action<Exception>? fieldError)
     {
-        Dictionary<string, FieldInfo> fields = FieldsOf(target.GetType());
+        if (info.Kind != JsonTypeInfoKind.Object)
+            throw new FormatException($"Type '{info.Type.FullName}' is not an object with fields.");
+        Dictionary<string, JsonPropertyInfo> fields = FieldsOf(info);
         foreach (var (key, property) in tree.Properties)
         {
-            if (!fields.TryGetValue(key, out FieldInfo? field)) continue;
-            if (property.Kind == JsonObjectType.Null && Nullable.GetUnderlyingType(field.FieldType) == null)
+            if (!fields.TryGetValue(key, out JsonPropertyInfo? field)) continue;
+            if (property.Kind == JsonObjectType.Null && Nullable.GetUnderlyingType(field.PropertyType) == null)
             {
-                ConfigLog.Warning($"Configuration value for field '{field.Name}' of '{target.GetType().FullName}' is null; the field keeps its default value.");
-                field.SetValue(target, DefaultValue(target.GetType(), field));
+                ConfigLog.Warning($"Configuration value for field '{field.Name}' of '{info.Type.FullName}' is null; the field keeps its default value.");
+                field.Set!(target, DefaultValue(info, field));
                 continue;
             }
-            Assign(target, field, fieldError, () => FromProperty(field.FieldType, property, field.Name));
+            Assign(target, info, field, fieldError, () => FromProperty(TypeInfo(info, field.PropertyType), property, field.Name));
         }
         foreach (var (key, child) in tree.PropertyTrees)
         {
-            if (!fields.TryGetValue(key, out FieldInfo? field)) continue;
-            Assign(target, field, fieldError, () => FromTree(field.FieldType, field.GetValue(target), child, field.Name, fieldError));
+            if (!fields.TryGetValue(key, out JsonPropertyInfo? field)) continue;
+            Assign(target, info, field, fieldError, () => FromTree(TypeInfo(info, field.PropertyType), field.Get!(target), child, field.Name, fieldError));
         }
     }
 
-    private static void Assign(object target, FieldInfo field, Action<Exception>? fieldError, Func<object?> value)
+    private static void Assign(object target, JsonTypeInfo owner, JsonPropertyInfo field, Action<Exception>? fieldError, Func<object?> value)
     {
         try
         {
-            field.SetValue(target, value());
+            field.Set!(target, value());
         }
         catch (Exception e) when (fieldError != null && e is FormatException or OverflowException or InvalidCastException or ArgumentException)
         {
             // The field takes its default, as it does when the node is next built from the same text.
-            field.SetValue(target, DefaultValue(target.GetType(), field));
-            fieldError(new FormatException($"Field '{field.Name}' of '{target.GetType().FullName}': {e.Message}", e));
+            field.Set!(target, DefaultValue(owner, field));
+            fieldError(new FormatException($"Field '{field.Name}' of '{owner.Type.FullName}': {e.Message}", e));
         }
     }
 
     // A fresh value each time: a default object must not be shared between two nodes.
-    private static object? DefaultValue(Type owner, FieldInfo field)
+    private static object? DefaultValue(JsonTypeInfo owner, JsonPropertyInfo field)
     {
-        object? fresh = Activator.CreateInstance(owner, nonPublic: true);
-        return fresh == null ? null : field.GetValue(fresh);
+        object? fresh = owner.CreateObject?.Invoke();
+        return fresh == null ? null : field.Get!(fresh);
     }
 
-    private static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    // The settable fields by name; properties take no part, as a node's state is its fields.
+    private static Dictionary<string, JsonPropertyInfo> FieldsOf(JsonTypeInfo info) => FieldCache.GetOrAdd(info, static t =>
     {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        for (Type? current = t; current != null && current != typeof(object); current = current.BaseType)
+        var fields = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+        foreach (JsonPropertyInfo p in t.Properties)
         {
-            foreach (FieldInfo f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<', StringComparison.Ordinal)) continue;
-                if (!f.IsPublic && !f.IsDefined(typeof(ConfigFieldAttribute))) continue;
-                fields.TryAdd(f.Name, f);
-            }
+            if (p.Set == null || p.Get == null) continue;
+            if (p.AttributeProvider is PropertyInfo) continue;
+            if (p.AttributeProvider is FieldInfo f && f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+            fields.TryAdd(p.Name, p);
         }
         return fields;
     });
 
-    private static object? FromValue(Type type, object? existing, PropertyTree owner, string key, string what, Action<Exception>? fieldError)
+    private static JsonTypeInfo TypeInfo(JsonTypeInfo context, Type type) =>
+        context.Options.TryGetTypeInfo(type, out JsonTypeInfo? info) ? info
+            : throw new FormatException($"Type '{type.FullName}' has no generated field table.");
+
+    private static object? FromValue(JsonTypeInfo info, object? existing, PropertyTree owner, string key, string what, Action<Exception>? fieldError)
     {
-        if (owner.PropertyTrees.TryGetValue(key, out PropertyTree? child)) return FromTree(type, existing, child, what, fieldError);
-        return FromProperty(type, owner.Properties[key], what);
+        if (owner.PropertyTrees.TryGetValue(key, out PropertyTree? child)) return FromTree(info, existing, child, what, fieldError);
+        return FromProperty(info, owner.Properties[key], what);
     }
 
-    private static object? FromTree(Type type, object? existing, PropertyTree tree, string what, Action<Exception>? fieldError)
+    private static object? FromTree(JsonTypeInfo info, object? existing, PropertyTree tree, string what, Action<Exception>? fieldError)
     {
-        if (type.IsArray)
+        Type type = info.Type;
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
         {
-            Type element = type.GetElementType()!;
-            var items = new List<object?>();
-            if (existing is Array old) foreach (object? o in old) items.Add(o);
-            FillList(items, element, tree, what, fieldError);
-            DropNulls(items, element, what);
-            Array array = Array.CreateInstance(element, items.Count);
-            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-            return array;
+            info = TypeInfo(info, underlying);
+            type = underlying;
         }
-        if (GenericArgument(type, typeof(List<>)) is { } listElement)
+        if (info.Kind == JsonTypeInfoKind.Enumerable && info.ElementType is { } element)
         {
-            var list = (IList)(existing ?? Activator.CreateInstance(type)!);
+            JsonTypeInfo elementInfo = TypeInfo(info, element);
             var items = new List<object?>();
-            foreach (object? o in list) items.Add(o);
-            FillList(items, listElement, tree, what, fieldError);
-            DropNulls(items, listElement, what);
+            if (existing is IEnumerable old) foreach (object? o in old) items.Add(o);
+            if (type.IsArray)
+            {
+                FillList(items, elementInfo, tree, what, fieldError);
+                DropNulls(items, element, what);
+                Array array = Array.CreateInstanceFromArrayType(type, items.Count);
+                for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+                return array;
+            }
+            if ((existing ?? info.CreateObject?.Invoke()) is not IList list)
+                throw new FormatException($"Field '{what}' is a collection of a kind that the configuration cannot fill.");
+            FillList(items, elementInfo, tree, what, fieldError);
+            DropNulls(items, element, what);
             list.Clear();
             foreach (object? item in items) list.Add(item);
             return list;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        if (info.Kind == JsonTypeInfoKind.Dictionary && info.KeyType == typeof(string) && info.ElementType is { } valueType)
         {
-            Type valueType = type.GetGenericArguments()[1];
-            var dict = (IDictionary)(existing ?? Activator.CreateInstance(type)!);
+            JsonTypeInfo valueInfo = TypeInfo(info, valueType);
+            if ((existing ?? info.CreateObject?.Invoke()) is not IDictionary dict)
+                throw new FormatException($"Field '{what}' is a dictionary of a kind that the configuration cannot fill.");
             foreach (string key in tree.Properties.Keys.Concat(tree.PropertyTrees.Keys))
             {
                 if (tree.Properties.TryGetValue(key, out ConfigProperty? p) && p.Kind == JsonObjectType.Null && Nullable.GetUnderlyingType(valueType) == null)
                     dict.Remove(key);
                 else
-                    dict[key] = FromValue(valueType, dict.Contains(key) ? dict[key] : null, tree, key, what + "." + key, fieldError);
+                    dict[key] = FromValue(valueInfo, dict.Contains(key) ? dict[key] : null, tree, key, what + "." + key, fieldError);
             }
             return dict;
         }
-        if (type == typeof(string) || type.IsPrimitive || type.IsEnum || type == typeof(decimal))
+        if (info.Kind != JsonTypeInfoKind.Object)
             throw new FormatException($"Field '{what}' holds a plain value, not an object.");
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
-        object instance = existing ?? Activator.CreateInstance(target, nonPublic: true)
-            ?? throw new FormatException($"Type '{target.FullName}' of field '{what}' cannot be created.");
-        Fill(instance, tree, fieldError);
+        object instance = existing ?? info.CreateObject?.Invoke()
+            ?? throw new FormatException($"Type '{type.FullName}' of field '{what}' cannot be created.");
+        Fill(instance, info, tree, fieldError);
         return instance;
     }
 
-    private static void FillList(List<object?> items, Type element, PropertyTree tree, string what, Action<Exception>? fieldError)
+    private static void FillList(List<object?> items, JsonTypeInfo element, PropertyTree tree, string what, Action<Exception>? fieldError)
     {
         var indexed = new List<(int Index, string Key)>();
         foreach (string key in tree.Properties.Keys.Concat(tree.PropertyTrees.Keys))
@@ -174,7 +199,7 @@ public static class NodeSerializer
                 ConfigLog.Error($"Field '{what}' is a list of {items.Count} entries; the configuration's index '{key}' lies past its end and is left out.");
                 break;
             }
-            if (index == items.Count) items.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+            if (index == items.Count) items.Add(DefaultOf(element));
             items[index] = FromValue(element, items[index], tree, key, what + "[" + key + "]", fieldError);
         }
     }
@@ -186,13 +211,20 @@ public static class NodeSerializer
         if (removed > 0) ConfigLog.Warning($"Field '{what}' had {removed} null entries; they are left out.");
     }
 
-    private static Type? GenericArgument(Type type, Type definition) =>
-        type.IsGenericType && type.GetGenericTypeDefinition() == definition ? type.GetGenericArguments()[0] : null;
-
-    private static object? FromProperty(Type type, ConfigProperty property, string what)
+    // The default of a value type (null for a reference type) without creating it by reflection.
+    private static object? DefaultOf(JsonTypeInfo info)
     {
-        if (property.Kind == JsonObjectType.Null)
-            return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? Activator.CreateInstance(type) : null;
+        Type type = info.Type;
+        if (!type.IsValueType || Nullable.GetUnderlyingType(type) != null) return null;
+        if (type.IsEnum) return Enum.ToObject(type, 0);
+        if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(0, type, CultureInfo.InvariantCulture);
+        return info.CreateObject?.Invoke() ?? throw new FormatException($"Type '{type.FullName}' cannot be created.");
+    }
+
+    private static object? FromProperty(JsonTypeInfo info, ConfigProperty property, string what)
+    {
+        if (property.Kind == JsonObjectType.Null) return DefaultOf(info);
+        Type type = info.Type;
         Type target = Nullable.GetUnderlyingType(type) ?? type;
         string text = property.Value;
         try

@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Framework.Tests.Support;
+using System.Text.Json.Serialization;
 using Quorvin;
 
 namespace Framework.Tests.Config;
@@ -16,8 +17,8 @@ public sealed class SampleNode : ConfigNode
     public Dictionary<string, string> map = [];
     public string? added;
 
-    [ConfigField]
-    private string hidden = "h";
+    [JsonInclude]
+    internal string hidden = "h";
 
     public string Hidden => hidden;
 
@@ -28,6 +29,14 @@ public sealed class SampleNode : ConfigNode
     {
         public bool flag = true;
     }
+}
+
+/// <summary>A node class that no registered JSON context holds.</summary>
+public sealed class UnknownNode : ConfigNode
+{
+    public int speed;
+
+    public override string Key => "Sample";
 }
 
 [Serializable]
@@ -124,5 +133,19 @@ public sealed class ConfigNodeTests
         Assert.Equal(1, other.speed);
         Assert.Equal(1, log.CountContaining($"Requested property tree as type '{typeof(OtherNode).FullName}' is incompatible with instance cache (type '{typeof(SampleNode).FullName}')."));
         Assert.Same(node, Quorvin.Core.Config.GetDeserializedPropertyTree<SampleNode>(SampleNode.ConfigKey));
+    }
+
+    [Fact]
+    public void A_class_without_a_generated_field_table_is_refused_with_a_message_naming_it()
+    {
+        using var host = new HeadlessHost();
+        using var config = new PackagedConfig(Packaged);
+        using var log = new LogCapture();
+        foreach (string key in new[] { SampleNode.ConfigKey, "Absent" })
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => Quorvin.Core.Config.GetDeserializedPropertyTree<UnknownNode>(key));
+            Assert.Contains($"'{typeof(UnknownNode).FullName}' is not a known configuration class", e.Message, StringComparison.Ordinal);
+            Assert.Contains("ConfigTypes.Register", e.Message, StringComparison.Ordinal);
+        }
     }
 }

@@ -92,7 +92,7 @@ public sealed class CallerCategoryTests
         }
     }
 
-    private sealed class Sample : ConfigNode
+    internal sealed class Sample : ConfigNode
     {
         public override string Key => "absent";
     }
