@@ -19,6 +19,9 @@ public sealed class LevelScene(int buildIndex)
     public CoinPool? CoinPool { get; set; }
     public LevelRunner? Runner { get; set; }
     public SceneObject Canvas { get; set; } = null!;
+
+    /// <summary>The canvas's first child: the pills, the steering wheel and the race bar, under every panel.</summary>
+    public Transform? Hud { get; set; }
     public SceneObject Track { get; set; } = null!;
     public Transform? Start { get; set; }
     public Transform? Finish { get; set; }

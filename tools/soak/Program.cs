@@ -44,16 +44,22 @@ using var backend = new BackendProcess(Path.Combine(work, "backend"), Path.Combi
 backend.Start();
 await using FaultyServers faults = await FaultyServers.StartAsync(backend.Address);
 InstallState previous = InstallState.Read(install);
-var consent = new ConsentCalls();
-int neverAnswered = 0;
+var deviceCalls = new DeviceCalls();
+var analytics = new AnalyticsRecords();
+var caches = new CacheEntries(Path.Combine(AppContext.BaseDirectory, "CrossPromo", "Content", "creatives"));
+int neverAnswered = 0, underDenied = 0;
 
 for (int n = 1; n <= options.Sessions; n++)
 {
     SessionPlan plan = SessionPlan.Draw(options.Seed, n, options.KillShare);
     if (options.OnlySession == n) Console.Error.WriteLine(plan);
     if (n > 1 && (n - 1) % options.BackendRestartEvery == 0) backend.Restart();
-    long callsFrom = ConsentCalls.EndOf(install);
-    bool freshConsent = !consent.AnsweredOnInstall;
+    ConsentChanges.Apply(install, plan.ConsentChange);
+    ConsentAtStart consentAtStart = InstallState.Read(install).Consent;
+    if (consentAtStart.Analytics == ConsentAtStart.Denied || consentAtStart.PrivacyPolicy == ConsentAtStart.Denied
+        || (consentAtStart.AdvertisingIdentifier == ConsentAtStart.Denied && plan.TrackingLimited)) underDenied++;
+    long callsFrom = JsonLines.EndOf(Path.Combine(install, DeviceCalls.FileName));
+    long analyticsFrom = JsonLines.EndOf(Path.Combine(install, AnalyticsRecords.FileName));
     SessionResult result = RunSession(plan, faults.AddressFor(plan.Backend, backend.Address), install, logs, options.SessionTimeoutSeconds);
     if (result.Killed) kills++;
     retries += result.FailedUploads;
@@ -65,9 +71,14 @@ for (int n = 1; n <= options.Sessions; n++)
     if (result.Hung) { hangs++; violations.Add($"session {n} (seed {plan.Seed}): no end within {options.SessionTimeoutSeconds} s ({plan})"); }
     else if (!result.Killed && result.ExitCode != 0) { crashes++; violations.Add($"session {n} (seed {plan.Seed}): exit code {result.ExitCode}; log {result.LogPath}"); }
 
-    if (consent.Judge(install, callsFrom) is string forbidden) violations.Add($"session {n} (seed {plan.Seed}): {forbidden} ({plan})");
-    if (freshConsent && !consent.AnsweredOnInstall) neverAnswered++;
+    foreach (string forbidden in deviceCalls.Judge(install, callsFrom, consentAtStart, plan.TrackingLimited))
+        violations.Add($"session {n} (seed {plan.Seed}): {forbidden} ({consentAtStart}; {plan})");
+    foreach (string problem in analytics.Judge(n, install, analyticsFrom, result.SentEvents, result.Killed, consentAtStart))
+        violations.Add($"session {n} (seed {plan.Seed}): {problem} ({consentAtStart}; {plan})");
+    foreach (string problem in caches.Judge(install))
+        violations.Add($"session {n} (seed {plan.Seed}): {problem} ({plan})");
     InstallState state = InstallState.Read(install);
+    if (consentAtStart.Analytics == ConsentAtStart.Unknown && state.Consent.Analytics == ConsentAtStart.Unknown) neverAnswered++;
     if (state.Problem != null) violations.Add($"session {n} (seed {plan.Seed}): {state.Problem}");
     else
     {
@@ -129,7 +140,13 @@ Row("stored twice or more", twice);
 Row("lost", lost);
 Row("failed uploads (retried)", retries);
 Row("sessions with consent never answered", neverAnswered);
-Row("attribution / remote-config / ads calls checked", consent.GuardedCalls);
+Row("sessions under a denied consent", underDenied);
+Row("attribution / remote-config / ads calls checked", deviceCalls.GuardedCalls);
+Row("calls checked under a denied consent", deviceCalls.CallsUnderDenied);
+Row("analytics events sent / recorded", $"{analytics.EventsSent} / {analytics.EventsRecorded}");
+Row("analytics events recorded at a kill, not yet logged", analytics.RecordedAtKill);
+Row("cache entries checked whole", caches.EntriesChecked);
+Row("staged downloads left by kills (.part)", caches.Staged);
 Row("level / coins at the end", $"{final.Level} / {final.Coins}");
 Row("wall time", wall.Elapsed.ToString(@"m\:ss", CultureInfo.InvariantCulture));
 Row("violations", violations.Count);
@@ -157,6 +174,7 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
         start.ArgumentList.Add(plan.Ad);
     }
     const string trackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
+    string sentPrefix = AnalyticsRecords.SentPrefix;
     using Process game = Process.Start(start)!;
     Children.Add(game);
     var lines = new List<string>();
@@ -199,7 +217,9 @@ static SessionResult RunSession(SessionPlan plan, string backendAddress, string 
     var ids = output.Select(l => l.IndexOf(trackedPrefix, StringComparison.Ordinal) is int i and >= 0 ? l[(i + trackedPrefix.Length)..].Trim() : null)
         .Where(id => id != null).Select(id => id!).ToList();
     int failed = output.Count(l => l.Contains("SendingImpressionData :: Upload failed", StringComparison.Ordinal));
-    return new SessionResult(killed ? -9 : game.ExitCode, killed, hung, ids, failed, logPath);
+    List<string> sent = [.. output.Select(l => l.IndexOf(sentPrefix, StringComparison.Ordinal) is int i and >= 0 ? l[(i + sentPrefix.Length)..].Trim() : null)
+        .Where(name => name != null).Select(name => name!)];
+    return new SessionResult(killed ? -9 : game.ExitCode, killed, hung, ids, failed, logPath, sent);
 }
 
-internal sealed record SessionResult(int ExitCode, bool Killed, bool Hung, List<string> Tracked, int FailedUploads, string LogPath);
+internal sealed record SessionResult(int ExitCode, bool Killed, bool Hung, List<string> Tracked, int FailedUploads, string LogPath, List<string> SentEvents);

@@ -15,7 +15,9 @@ internal sealed record SessionPlan(
     BackendMode Backend,
     int? KillAfterMs,
     bool KillOnImpression,
-    string[] InstalledApps)
+    string[] InstalledApps,
+    ConsentChange ConsentChange = ConsentChange.None,
+    bool TrackingLimited = false)
 {
     private static readonly string[] Apps = ["com.vantrel.truckrace", "com.vantrel.stackjump", "com.other.game", "com.vantrel.colorrun"];
 
@@ -23,7 +25,10 @@ internal sealed record SessionPlan(
     public static SessionPlan Draw(int soakSeed, int number, double killShare)
     {
         var random = new Random(HashCode.Combine(soakSeed, number));
-        string consent = random.NextDouble() < 0.85 ? "accept" : "never";
+        // The popup's answer only matters while the consent is unanswered: on the fresh install, or after a change
+        // that asks again.
+        double c = random.NextDouble();
+        string consent = c < 0.8 ? "accept" : c < 0.9 ? "never" : "decline";
         // Once an answer is stored, later runs start with it; the fresh install's first run is where a popup
         // left unanswered must keep everything off.
         if (number == 1) consent = "never";
@@ -38,7 +43,12 @@ internal sealed record SessionPlan(
         bool killOnImpression = kill != null && random.NextDouble() < 0.5;
         string[] installed = Apps.Where(_ => random.NextDouble() < 0.3).ToArray();
         int seed = unchecked(soakSeed * 100_003 + number);
-        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed);
+        double change = random.NextDouble();
+        ConsentChange consentChange = number == 1 ? ConsentChange.None
+            : change < 0.06 ? ConsentChange.DenyAnalytics : change < 0.10 ? ConsentChange.DenyPrivacy : change < 0.14 ? ConsentChange.DenyBoth
+            : change < 0.21 ? ConsentChange.GrantBoth : change < 0.26 ? ConsentChange.AskAgain : ConsentChange.None;
+        bool trackingLimited = random.NextDouble() < 0.3;
+        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited);
     }
 
     /// <summary>The device profile of the session.</summary>
@@ -46,6 +56,7 @@ internal sealed record SessionPlan(
     {
         ["seed"] = Seed,
         ["installedApps"] = new JsonArray(InstalledApps.Select(a => (JsonNode?)a).ToArray()),
+        ["adTrackingLimited"] = TrackingLimited,
         ["sections"] = new JsonObject
         {
             ["privacy"] = new JsonObject { ["popupAnswer"] = Consent, ["acceptDelay"] = 0.2 },
@@ -68,5 +79,5 @@ internal sealed record SessionPlan(
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}]");
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}");
 }

@@ -6,7 +6,8 @@ using Engine.Ui;
 /// <summary>
 /// Esc or P pauses the game under a small panel (resume, restart, mute); the same keys resume. The panel is an
 /// overlay, so the taps on its buttons never reach the truck. Nothing opens while another full-screen overlay (the
-/// privacy popup, an ad) is up.
+/// privacy popup, an ad) is up, nor once the run has ended: the completed and failed panels (and the crash before
+/// the failed one) already stop the game and offer what to do next, so Esc and P do nothing there.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -34,12 +35,17 @@ public sealed class PauseMenu : Component
     {
         if (!RawInput.GetKeyDown(Key.Escape) && !RawInput.GetKeyDown(Key.P)) return;
         if (IsOpen) Resume();
-        else if (!OverlayLayer.IsFullScreenOverlayUp) Open();
+        else Open();
     }
 
-    public void Open()
+    /// <summary>Whether the panel may open now: no other full-screen overlay is up and the run has not ended.</summary>
+    public static bool CanOpen => !OverlayLayer.IsFullScreenOverlayUp && Manager.Instance is not { Outcome: not RunOutcome.None };
+
+    /// <summary>Opens the panel and stops game time, when it <see cref="CanOpen"/>; returns whether it is open.</summary>
+    public bool Open()
     {
-        if (IsOpen) return;
+        if (IsOpen) return true;
+        if (!CanOpen) return false;
         _timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         _overlay = OverlayCanvas.Create("Pause Panel", OverlayOrder.GamePanel);
@@ -54,6 +60,7 @@ public sealed class PauseMenu : Component
         RestartButton = Button(c, "Restart", "RESTART", -60f, Blue, Restart);
         MuteButton = Button(c, "Mute", GameSounds.Muted ? UnmuteText : MuteText, -160f, Grey, ToggleMute);
         MuteLabel = MuteButton.SceneObject.GetComponentInChildren<UiText>();
+        return true;
     }
 
     public void Resume()

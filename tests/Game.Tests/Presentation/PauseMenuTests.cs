@@ -75,4 +75,32 @@ public sealed class PauseMenuTests
         Assert.False(again.IsOpen);
         Assert.Equal([popup], OverlayLayer.Overlays);
     }
+
+    [Theory]
+    [InlineData("crash")]     // the crash plays before the failed panel
+    [InlineData("failed")]
+    [InlineData("completed")]
+    public void Esc_and_P_do_nothing_once_the_run_has_ended(string end)
+    {
+        using var game = new GameHost();
+        game.Load(2, level: 2);
+        game.Host.Click(270f, 300f);
+        game.Host.Step(30);
+        PauseMenu pause = SceneObject.FindObjectOfType<PauseMenu>()!;
+        if (end == "completed") game.Manager.LevelCompleted();
+        else game.Manager.LevelFailed(FailReason.Hit);
+        if (end != "crash") game.Host.StepSeconds(Manager.HitPanelDelay + 0.3f);
+        float scale = Time.TimeScale;
+
+        foreach (Key key in new[] { Key.Escape, Key.P })
+        {
+            game.Host.TapKey(key);
+            game.Host.Step();
+            Assert.False(pause.IsOpen);
+            Assert.False(pause.Open());
+        }
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.Empty(OverlayLayer.Overlays);
+        if (end != "crash") Assert.True((end == "completed" ? game.Scene.LevelCompleted : game.Scene.LevelFailed)!.Active);
+    }
 }
