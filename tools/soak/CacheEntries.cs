@@ -30,6 +30,13 @@ internal sealed partial class CacheEntries
     public int Staged { get; private set; }
     public int WithoutMetadata { get; private set; }
 
+    /// <summary>Empties the temporary download cache, as a storage clean-up on the phone would.</summary>
+    public static void Clear(string install)
+    {
+        string temp = Path.Combine(install, CacheFolders[0]);
+        if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+    }
+
     public List<string> Judge(string install)
     {
         var problems = new List<string>();
