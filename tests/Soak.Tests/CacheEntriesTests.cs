@@ -25,14 +25,17 @@ public sealed class CacheEntriesTests
     public void Whole_entries_pass_and_staged_or_unlisted_files_are_only_counted()
     {
         using var install = new TempInstall();
-        var judge = new CacheEntries(Served(install));
+        byte[] portal = "<html>Service temporarily unavailable</html>"u8.ToArray();
+        var judge = new CacheEntries(Served(install), servedForAnyName: portal);
         Entry(install, "stackhop_1254042252", ".mp4", Video);
         Entry(install, "stackhop-page_-1487181814", "", Page);
+        // A captive portal answers every address with its page: cached in place of a video, but whole.
+        Entry(install, "stackhop_17", ".html", portal);
         File.WriteAllBytes(install.File("Temp/stackhop_99.a1b2c3d4.part"), Video[..100]);
         File.WriteAllBytes(install.File("Temp/stackhop_98"), Video[..100]);
 
         Assert.Empty(judge.Judge(install.Path));
-        Assert.Equal(2, judge.EntriesChecked);
+        Assert.Equal(3, judge.EntriesChecked);
         Assert.Equal(1, judge.Staged);
         Assert.Equal(1, judge.WithoutMetadata);
     }

@@ -26,7 +26,8 @@ internal sealed class Lane
         _backend = backend;
         _faults = faults;
         _beforeSession = beforeSession;
-        _caches = new CacheEntries(Path.Combine(AppContext.BaseDirectory, "CrossPromo", "Content", "creatives"));
+        _caches = new CacheEntries(Path.Combine(AppContext.BaseDirectory, "CrossPromo", "Content", "creatives"),
+            System.Text.Encoding.UTF8.GetBytes(FaultyServers.GarbagePage));
         Directory.CreateDirectory(install);
         _previous = InstallState.Read(install);
     }

@@ -15,7 +15,7 @@ internal sealed class SoakOptions
     public int? OnlySession { get; private set; }
 
     /// <summary>Installs played side by side, each with its own sessions in a row.</summary>
-    public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     public const string Usage = """
         Usage: dotnet run --project tools/soak -c Release -- [options]
@@ -26,7 +26,7 @@ internal sealed class SoakOptions
           --backend-restart N restart the backend process every N sessions (default 25)
           --timeout S         a session still running after S seconds is a hang (default 90)
           --lanes L           installs played side by side, session K on install (K-1) mod L; each install plays
-                              its sessions in a row, all share the backend (default: a quarter of the cores, 1 to 4)
+                              its sessions in a row, all share the backend (default: a third of the cores, 1 to 4)
           --work DIR          folder for the install, the backend's database and the logs (default: a new temp folder)
           --keep              keep the work folder afterwards (it is kept anyway when something failed)
           --replay K          print how session K of this seed is set up, and play only the sessions of its install
