@@ -90,4 +90,30 @@ public sealed class KitReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Several_ad_options_show_each_ad_once_in_the_order_given_each_full_screen_ad_over_before_the_next()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            var r = AppProcess.Run(Timeout, "--headless", "--ad", "rewarded", "--ad", "interstitial", "--ad", "banner", "--frames", "3000", "--report", "json", "--data-dir", dir, "--backend", "off");
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement kit = doc.RootElement.GetProperty("kit");
+            Assert.Equal(1, kit.GetProperty("rewardedShown").GetInt32());
+            Assert.Equal(1, kit.GetProperty("rewardedEarned").GetInt32());
+            Assert.Equal(1, kit.GetProperty("interstitialsShown").GetInt32());
+            Assert.Equal(1, kit.GetProperty("bannersShown").GetInt32());
+
+            string[] lines = r.Error.Split('\n');
+            int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+            int rewarded = Line("Ad preview: rewarded"), ended = Line("RewardedVideoAdEnded"), interstitial = Line("Ad preview: interstitial"), banner = Line("Ad preview: banner");
+            Assert.True(rewarded >= 0 && rewarded < ended && ended < interstitial && interstitial < banner, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
