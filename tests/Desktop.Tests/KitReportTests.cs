@@ -116,4 +116,35 @@ public sealed class KitReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_demo_rewarded_video_longer_than_the_verdict_wait_keeps_its_reward_and_the_demo_moves_on_after_it()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            string profile = Path.Combine(dir, "long-video.json");
+            float seconds = LevelRunner.RewardVerdictWait + 15f;
+            File.WriteAllText(profile, """
+                {"sections": {"privacy": {"popupAnswer": "accept", "acceptDelay": 0.5},
+                  "ads": {"interstitial": {"fill": 1, "loadSeconds": 0.4, "durationSeconds": 3},
+                          "rewarded": {"fill": 1, "loadSeconds": 0.6, "durationSeconds": SECONDS}}}}
+                """.Replace("SECONDS", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            var r = AppProcess.Run(Timeout, "--headless", "--demo-ads", "--level", "1", "--autoplay", "--device", profile, "--report", "json", "--data-dir", Path.Combine(dir, "data"));
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement root = doc.RootElement;
+            Assert.Equal("earned", root.GetProperty("demoReward").GetString());
+            Assert.Equal(1, root.GetProperty("kit").GetProperty("rewardedEarned").GetInt32());
+            Assert.Equal("Level 2", root.GetProperty("scene").GetString());
+            string[] lines = r.Error.Split('\n');
+            int ended = Array.FindIndex(lines, static l => l.Contains("RewardedVideoAdEnded", StringComparison.Ordinal));
+            int interstitial = Array.FindIndex(lines, static l => l.Contains("InterstitialAdShowSucceeded", StringComparison.Ordinal));
+            Assert.True(ended >= 0 && ended < interstitial, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
