@@ -79,6 +79,10 @@ internal static class Program
 
     private static void Boot(Options options)
     {
+        // Code first reached mid-run is compiled on threads of their own while the game starts, not in the
+        // frame of the first crate or the first crash.
+        Engine.Physics.PhysicsWarmUp.Start();
+        GameWarmUp.Start();
         string dataDirectory = Path.GetFullPath(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
         // An unwritable directory is named here; two runs on one directory would overwrite each other's
         // progress, so the second one stops here too.
@@ -86,9 +90,6 @@ internal static class Program
         _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
         void BootEngine() => EngineBoot.Start(dataDirectory, () => Profile(options));
         BootEngine();
-        // Code first reached mid-run is compiled now, not in the frame of the first crate or the first crash.
-        Engine.Physics.PhysicsWarmUp.Run();
-        GameWarmUp.Run();
         AppBoot.Start(options, BootEngine);
     }
 

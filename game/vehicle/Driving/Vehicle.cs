@@ -17,8 +17,8 @@ public class Vehicle : BaseObject
     public const string YouLose = "YOU LOSE";
     public const int MaxCrates = 6;
 
-    public static readonly Color WinColor = new(0.2f, 0.8f, 0.3f);
-    public static readonly Color LoseColor = new(0.92f, 0.25f, 0.22f);
+    public static readonly Color WinColor = Palette.Win;
+    public static readonly Color LoseColor = Palette.Lose;
 
     public List<SceneObject> crates = [];
     public List<Wheel> rearWheels = [];

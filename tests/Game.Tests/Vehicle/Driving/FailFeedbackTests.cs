@@ -38,7 +38,7 @@ public sealed class FailFeedbackTests
         using var rig = new TrackRig(
             (track, _) =>
             {
-                if (how == "fell") TrackObjects.FailZone(track, new Vector3(0f, 0f, 40f), new Vector3(5f, 1f, 6f));
+                if (how == "fell") TrackObjects.Water(track, new Vector3(0f, 0f, 40f), 5f, 6f);
             },
             pair: false);
         rig.Press();
