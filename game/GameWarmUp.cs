@@ -14,13 +14,12 @@ public static class GameWarmUp
         typeof(CoinPool), typeof(RewardAnimation), typeof(Manager), typeof(Panel), typeof(Tutorial), typeof(LevelRunner),
     ];
 
-    /// <summary>Runs once per process at start-up (about a tenth of a second); later calls return at once.</summary>
-    public static void Run()
+    /// <summary>Starts compiling on a thread of its own and returns at once; once per process.</summary>
+    public static Task Start()
     {
-        if (_done) return;
-        _done = true;
-        CodeWarmUp.Compile(MidRunTypes);
+        lock (Gate) return _background ??= CodeWarmUp.InBackground("Game", static () => CodeWarmUp.Compile(MidRunTypes));
     }
 
-    private static bool _done;
+    private static readonly Lock Gate = new();
+    private static Task? _background;
 }

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Backend.Hosting;
 using Engine;
 using Vantrel.HyperCasual;
@@ -9,15 +12,16 @@ namespace Desktop.PublisherBackend;
 /// path with nothing else running: on a free loopback port, its database under the app's data directory.
 /// <c>--backend URL</c> points the kit at an external one instead, <c>--backend off</c> starts none.
 /// </summary>
-internal static class EmbeddedBackend
+internal static partial class EmbeddedBackend
 {
     public const string Off = "off";
     public const string DataFolder = "backend";
 
-    private static BackendServer? _server;
+    private static Task<BackendServer?>? _starting;
+    private static string? _address;
 
-    /// <summary>The in-process service, when one runs.</summary>
-    public static BackendServer? Server => _server;
+    /// <summary>The in-process service once it runs (waits for its start); null when none runs.</summary>
+    public static BackendServer? Server => _starting?.GetAwaiter().GetResult();
 
     /// <summary>Applies the --backend choice; <paramref name="choice"/> null starts the embedded backend.</summary>
     public static void Start(string? choice)
@@ -29,23 +33,80 @@ internal static class EmbeddedBackend
         }
         if (choice != null)
         {
-            ImpressionServer.BaseAddress = choice;
-            Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = choice;
+            UseAddress(choice);
             EngineLog.Info($"Backend: impressions go to {ImpressionServer.Current}");
             return;
         }
         // A first-launch restart finds it running: the publisher's server does not restart with the app.
-        if (_server != null)
+        if (_starting != null && _address != null)
         {
-            PointAt(_server);
+            UseAddress(_address);
+            EngineLog.Info($"Backend: embedded at {_address}");
             return;
         }
-        var options = new BackendOptions { DataDirectory = Path.Combine(AppInfo.PersistentDataPath, DataFolder) };
+        string dataDirectory = Path.Combine(AppInfo.PersistentDataPath, DataFolder);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) StartBehindBoundSocket(dataDirectory);
+        else StartAndWait(dataDirectory);
+    }
+
+    /// <summary>
+    /// Binds the port now and starts the server on it in the background: its start-up (a few hundred milliseconds
+    /// of compiling web-server code on a JIT build) is off the first frame's path, and the kit knows the address at
+    /// once. Requests sent before the server is up wait in the socket's queue.
+    /// </summary>
+    private static void StartBehindBoundSocket(string dataDirectory)
+    {
+        ulong handle;
+        string address;
+        using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Listen(512);
+            }
+            catch (SocketException e)
+            {
+                EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
+                return;
+            }
+            address = $"http://{socket.LocalEndPoint}/";
+            // The server gets a handle of its own: this socket object closes its own when it is disposed.
+            int copy = Dup((int)socket.Handle);
+            if (copy < 0)
+            {
+                EngineLog.Error($"Backend: the embedded backend did not start (error {Marshal.GetLastPInvokeError()} sharing its socket); impressions stay queued.");
+                return;
+            }
+            handle = (ulong)copy;
+        }
+        UseAddress(address);
+        EngineLog.Info($"Backend: embedded at {address} (database {Path.Combine(dataDirectory, Backend.Storage.BackendDatabase.FileName)}), starting");
+        var options = new BackendOptions { DataDirectory = dataDirectory, ListenHandle = handle };
+        _starting = Task.Run(async () =>
+        {
+            try
+            {
+                return await BackendServer.StartAsync(options).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever stopped it, the game plays on; impressions stay queued on the device until a server answers.
+                CloseHandle(handle);
+                EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
+                return null;
+            }
+        });
+    }
+
+    private static void StartAndWait(string dataDirectory)
+    {
+        var options = new BackendOptions { DataDirectory = dataDirectory };
         options.Urls.Add("http://127.0.0.1:0");
+        BackendServer server;
         try
         {
-            // Started before the first frame: its code is compiled during boot, not in the middle of a level.
-            _server = Task.Run(() => BackendServer.StartAsync(options)).GetAwaiter().GetResult();
+            server = Task.Run(() => BackendServer.StartAsync(options)).GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
@@ -53,21 +114,39 @@ internal static class EmbeddedBackend
             EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
             return;
         }
-        PointAt(_server);
+        _starting = Task.FromResult<BackendServer?>(server);
+        UseAddress(server.BaseAddress.AbsoluteUri);
+        EngineLog.Info($"Backend: embedded at {server.BaseAddress} (database {server.Context.Database.FilePath})");
     }
 
-    private static void PointAt(BackendServer server)
+    private static void UseAddress(string address)
     {
-        ImpressionServer.BaseAddress = server.BaseAddress.AbsoluteUri;
+        _address = address;
+        ImpressionServer.BaseAddress = address;
         // Cross-promotion takes its waterfalls and creatives from the same backend.
-        Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = server.BaseAddress.AbsoluteUri;
-        EngineLog.Info($"Backend: embedded at {server.BaseAddress} (database {server.Context.Database.FilePath})");
+        Quorvin.CrossPromo.WaterfallsSourceConfigNode.BackendAddress = address;
+    }
+
+    private static void CloseHandle(ulong handle)
+    {
+        using var owner = new SafeSocketHandle((nint)handle, ownsHandle: true);
     }
 
     public static void Stop()
     {
-        BackendServer? server = _server;
-        _server = null;
-        server?.Dispose();
+        Task<BackendServer?>? starting = _starting;
+        _starting = null;
+        _address = null;
+        try
+        {
+            starting?.GetAwaiter().GetResult()?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            EngineLog.Error($"Backend: stopping the embedded backend failed ({e.Message}).");
+        }
     }
+
+    [LibraryImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static partial int Dup(int fd);
 }

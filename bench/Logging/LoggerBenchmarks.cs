@@ -29,6 +29,7 @@ public class LoggerBenchmarks
         EngineLog.EchoToConsole = false;
         Log.Info("creates the logger with the shipped configuration");
         if (LoggerConfiguratorOutputLoader.LoggerOutputConfig is { } node) Log.RemoveConfig(node);
+        Quorvin.FilteredLogger.Output.OutputTypes.Register(static () => new NullOutput());
         Log.AddConfig(new ErrorsOnlyConfig());
         Log.AddConfig(new SilencedHereConfig());
         Log.AutogenerateCategories = true;

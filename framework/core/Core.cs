@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Engine;
@@ -19,7 +20,7 @@ public static class Core
 {
     private static readonly List<ICoreService> started = [];
     private static readonly Dictionary<Type, ICoreService> registry = [];
-    private static List<ICoreService> plan = [];
+    private static List<PlannedService> plan = [];
     private static int next;
     private static bool failed;
     private static bool anyFailed;
@@ -68,13 +69,22 @@ public static class Core
         return null;
     }
 
-    /// <summary>Starts the framework with every service class of the system's modules.</summary>
-    public static void Initialize(Action<bool>? callback = null) => Initialize(ModuleScanner.ConcreteTypes<ICoreService>(), callback);
+    /// <summary>Starts the framework with every service class of the system's modules (<see cref="ModuleTypes"/>).</summary>
+    public static void Initialize(Action<bool>? callback = null) => Start(ModuleTypes.Of<ICoreService>(), callback);
 
-    /// <summary>Starts the framework with the given service classes; <paramref name="callback"/> hears whether it started.</summary>
+    /// <summary>
+    /// Starts the framework with the given service classes; <paramref name="callback"/> hears whether it started.
+    /// A class that is not registered with <see cref="ModuleTypes"/> is created by reflection.
+    /// </summary>
+    [RequiresUnreferencedCode("Creates the given classes by reflection; the native build starts the registered ones through Initialize(callback).")]
     public static void Initialize(IEnumerable<Type> serviceTypes, Action<bool>? callback = null)
     {
         ArgumentNullException.ThrowIfNull(serviceTypes);
+        Start([.. serviceTypes.Select(static t => ModuleTypes.Find(t) ?? new ModuleType(t, () => Activator.CreateInstance(t, nonPublic: true)!))], callback);
+    }
+
+    private static void Start(List<ModuleType> serviceTypes, Action<bool>? callback)
+    {
         if (IsInitialized || IsInitializing)
         {
             Log.Warning("The framework is already initialized or initializing.");
@@ -108,7 +118,8 @@ public static class Core
     {
         while (IsInitializing && next < plan.Count)
         {
-            ICoreService service = plan[next++];
+            PlannedService planned = plan[next++];
+            ICoreService service = planned.Instance;
             if (service is AsyncCoreService async)
             {
                 bool answered = false;
@@ -118,7 +129,7 @@ public static class Core
                     async.Start(success =>
                     {
                         answered = true;
-                        OnStarted(service, success);
+                        OnStarted(planned, success);
                         if (waiting) StartNext();
                     });
                 }
@@ -129,7 +140,7 @@ public static class Core
                     if (!answered)
                     {
                         answered = true;
-                        OnStarted(service, false);
+                        OnStarted(planned, false);
                     }
                 }
                 if (!answered)
@@ -151,23 +162,24 @@ public static class Core
                     ok = false;
                 }
 #pragma warning restore CA1031
-                OnStarted(service, ok);
+                OnStarted(planned, ok);
             }
         }
         if (IsInitializing && next >= plan.Count) Finish(!failed);
     }
 
-    private static void OnStarted(ICoreService service, bool success)
+    private static void OnStarted(PlannedService planned, bool success)
     {
         if (!IsInitializing) return;
+        ICoreService service = planned.Instance;
         if (success)
         {
             started.Add(service);
-            Register(service);
+            Register(planned);
             return;
         }
         anyFailed = true;
-        if (ServicePlan.FailsCoreOnFailure(service.GetType()))
+        if (ServicePlan.FailsCoreOnFailure(planned.Type))
         {
             Log.ErrorFormat("Service '{0}' failed to initialize; the framework cannot start.", service.GetType().FullName);
             failed = true;
@@ -177,11 +189,12 @@ public static class Core
         Log.ErrorFormat("Service '{0}' failed to initialize.", service.GetType().FullName);
     }
 
-    private static void Register(ICoreService service)
+    private static void Register(PlannedService planned)
     {
-        for (Type? t = service.GetType(); t != null && t != typeof(CoreService) && t != typeof(AsyncCoreService) && t != typeof(object); t = t.BaseType)
+        ICoreService service = planned.Instance;
+        for (Type? t = planned.Type.Type; t != null && t != typeof(CoreService) && t != typeof(AsyncCoreService) && t != typeof(object); t = t.BaseType)
             registry.TryAdd(t, service);
-        foreach (Type i in service.GetType().GetInterfaces())
+        foreach (Type i in planned.Type.Type.GetInterfaces())
             if (i != typeof(ICoreService)) registry.TryAdd(i, service);
     }
 
@@ -292,6 +305,6 @@ public static class Core
     internal static string Describe(object entry) =>
         entry is Type t ? t.FullName ?? t.Name : Convert.ToString(entry, CultureInfo.InvariantCulture) ?? string.Empty;
 
-    internal static IEnumerable<T> Declared<T>(Type type) where T : Attribute =>
+    internal static IEnumerable<T> Declared<T>([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)] Type type) where T : Attribute =>
         type.GetCustomAttributes<T>(true).Concat(type.GetInterfaces().SelectMany(static i => i.GetCustomAttributes<T>(true)));
 }

@@ -97,8 +97,7 @@ public sealed class Logger
             output = r.output;
             break;
         }
-        output ??= Activator.CreateInstance(outputType) as ILoggerOutput
-            ?? throw new ArgumentException($"Output class '{outputType.FullName}' is not a logger output.", nameof(config));
+        output ??= Output.OutputTypes.Create(outputType);
 
         return new OutputConfiguration(config, output, SortCategories(config));
     }

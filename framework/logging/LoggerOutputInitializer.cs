@@ -38,8 +38,8 @@ public sealed class LoggerOutputInitializer
     private static List<ILoggerOutputConfigLoader> FindLoaders()
     {
         var found = new List<ILoggerOutputConfigLoader>();
-        foreach (Type t in ModuleScanner.ConcreteTypes<ILoggerOutputConfigLoader>())
-            found.Add((ILoggerOutputConfigLoader)Activator.CreateInstance(t)!);
+        foreach (ModuleType t in ModuleTypes.Of<ILoggerOutputConfigLoader>())
+            found.Add((ILoggerOutputConfigLoader)t.Create());
         return found;
     }
 

@@ -11,14 +11,6 @@ using Engine.Ui;
 /// </summary>
 public class LevelSceneBuilder
 {
-    public static readonly Color Sky = new(0.55f, 0.8f, 0.98f);
-    public static readonly Color Road = new(0.36f, 0.38f, 0.42f);
-    public static readonly Color Grass = new(0.45f, 0.78f, 0.36f);
-    public static readonly Color Win = new(0.2f, 0.8f, 0.3f);
-    public static readonly Color Lose = new(0.92f, 0.25f, 0.22f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-
     /// <summary>Length of the placeholder track along +Z and the finish line's distance from the start.</summary>
     public const float TrackLength = 220f;
     public const float FinishDistance = 180f;
@@ -91,7 +83,7 @@ public class LevelSceneBuilder
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraOffset;
         cameraObject.Transform.Rotation = Rotation.Euler(25f, 0f, 0f);
-        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, BackgroundColor = Sky, FarClip = 400f });
+        scene.Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, BackgroundColor = Palette.Sky, FarClip = 400f });
         if (scene.Data != null)
         {
             SceneryBuilder.Sky(scene.Camera, scene.Data.Theme);
@@ -115,7 +107,7 @@ public class LevelSceneBuilder
         scene.Start = start.Transform;
         var objects = new TrackObjectBuilder(new SceneObject("Objects", scene.Track.Transform).Transform, level.Theme);
         foreach (TrackObjectSpec spec in level.Objects) objects.Build(spec);
-        scene.Finish = SceneryBuilder.Finish(scene.Track.Transform, level.Length);
+        scene.Finish = TrackObjects.Finish(scene.Track.Transform, new Vector3(0f, 0f, level.Length));
         SceneryBuilder.Props(scene.Track.Transform, level, scene.BuildIndex * 7919);
     }
 
@@ -127,13 +119,13 @@ public class LevelSceneBuilder
         chestObject.Transform.Position = at + new Vector3(0f, 0.6f, 0f);
         var body = new SceneObject("Chest Body", chestObject.Transform);
         body.Transform.LocalScale = new Vector3(2f, 1.2f, 1.4f);
-        MeshRenderer.AddPrimitive(body, PrimitiveType.Box, new Color(0.6f, 0.35f, 0.15f));
+        MeshRenderer.AddPrimitive(body, PrimitiveType.Box, Palette.ChestWood);
         var lid = new SceneObject("Chest Lid", chestObject.Transform);
         lid.Transform.LocalPosition = new Vector3(0f, 0.6f, 0.7f);
         var lidModel = new SceneObject("Chest Lid Model", lid.Transform);
         lidModel.Transform.LocalPosition = new Vector3(0f, 0.15f, -0.7f);
         lidModel.Transform.LocalScale = new Vector3(2.05f, 0.3f, 1.45f);
-        MeshRenderer.AddPrimitive(lidModel, PrimitiveType.Box, Gold);
+        MeshRenderer.AddPrimitive(lidModel, PrimitiveType.Box, Palette.Gold);
         scene.Chest = chestObject.AddComponent(new Chest { lid = lid.Transform });
     }
 
@@ -156,7 +148,7 @@ public class LevelSceneBuilder
 
         UiImage coinsPill = UiFactory.Image("Coins Badge", hud, top, new Vector2(106f, -56f), new Vector2(150f, 60f), pill);
         coinsPill.CornerRadius = 30f;
-        UiImage coinIcon = UiFactory.Image("Coin Icon", hud, top, new Vector2(59f, -56f), new Vector2(42f, 42f), Gold, ImageShape.Circle);
+        UiImage coinIcon = UiFactory.Image("Coin Icon", hud, top, new Vector2(59f, -56f), new Vector2(42f, 42f), Palette.Gold, ImageShape.Circle);
         coinIcon.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
         coinIcon.OutlineWidth = 4f;
         scene.CoinIcon = coinIcon.Transform;
@@ -171,7 +163,7 @@ public class LevelSceneBuilder
         UiFactory.Image("Steering Spoke", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(100f, 14f), spokeColour);
         UiFactory.Image("Steering Spoke Down", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -24f), new Vector2(14f, 50f), spokeColour);
         UiFactory.Image("Steering Hub", wheel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38f, 38f), rimColour, ImageShape.Circle);
-        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(16f, 15f), Lose);
+        UiFactory.Image("Steering Top", wheel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 55f), new Vector2(16f, 15f), Palette.Lose);
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
@@ -182,12 +174,12 @@ public class LevelSceneBuilder
             resultRect.AnchorMin = new Vector2(0f, 0.7f);
             resultRect.AnchorMax = new Vector2(1f, 0.8f);
         }
-        scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
+        scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Palette.Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
 
-        scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Win, "NEXT", 1);
+        scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Palette.Win, "NEXT", 1);
         // Between the x3 offer and the next button, clear of both: over the button it took the player's tap.
         EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -112f), 170f);
-        scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Lose, "RETRY", 0);
+        scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Palette.Lose, "RETRY", 0);
         scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
             new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
         // The race result reads over the completed and failed panels' dimmers.
@@ -231,13 +223,13 @@ public class LevelSceneBuilder
             Transform marker = markerObject.Transform;
             // Children 0 to 3: current, completed, number, ring.
             UiFactory.Image("Current", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f), new Color(1f, 0.75f, 0.1f), ImageShape.Circle);
-            UiFactory.Image("Completed", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48f, 48f), Win, ImageShape.Circle);
+            UiFactory.Image("Completed", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48f, 48f), Palette.Win, ImageShape.Circle);
             UiText label = UiFactory.Text("Number", marker, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f), 26f, new Color(0.15f, 0.2f, 0.35f));
             label.OutlineColor = Color.Clear;
             SceneObject orbit = UiFactory.Rect("Ring", marker, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74f, 74f));
-            UiFactory.Image("Ring Gem", orbit.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(18f, 18f), Gold, ImageShape.Circle);
+            UiFactory.Image("Ring Gem", orbit.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(18f, 18f), Palette.Gold, ImageShape.Circle);
             UiImage line = UiFactory.Image("Ring Line", orbit.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(74f, 74f), Color.Clear, ImageShape.Circle);
-            line.OutlineColor = Gold;
+            line.OutlineColor = Palette.Gold;
             line.OutlineWidth = 4f;
             markers.Add(marker);
         }
@@ -251,7 +243,7 @@ public class LevelSceneBuilder
     /// <summary>A covering panel with a title and one level button.</summary>
     protected static Panel BuildResultPanel(Transform root, string name, string title, Color titleColor, string caption, int delta)
     {
-        Panel panel = UiFactory.Panel<Panel>(name, root, shownAtStart: false, covering: true, background: Dim);
+        Panel panel = UiFactory.Panel<Panel>(name, root, shownAtStart: false, covering: true, background: Palette.Dim);
         var centre = new Vector2(0.5f, 0.5f);
         UiFactory.Text(name + " Title", panel.Transform, title, centre, new Vector2(0f, 140f), new Vector2(520f, 90f), 54f, titleColor);
         // Low on the screen, where it covers neither the truck nor the steering wheel.
@@ -260,7 +252,7 @@ public class LevelSceneBuilder
         if (delta > 0 && LevelRun.DemoAds)
         {
             // Between the title and the level button; the cross-promotion square takes the space below it.
-            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Gold);
+            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Palette.Gold);
             reward.AddComponent<RewardButton>();
         }
         return panel;
@@ -273,9 +265,9 @@ public class LevelSceneBuilder
         obj.AddComponent<TransparencyGroup>();
         obj.AddComponent(new UiImage { Color = new Color(0.12f, 0.16f, 0.3f) });
         var centre = new Vector2(0.5f, 0.5f);
-        UiFactory.Text("Loading Title", obj.Transform, "CARGO DASH", centre, new Vector2(0f, 120f), new Vector2(520f, 90f), 60f, Gold);
+        UiFactory.Text("Loading Title", obj.Transform, "CARGO DASH", centre, new Vector2(0f, 120f), new Vector2(520f, 90f), 60f, Palette.Gold);
         UiFactory.Image("Loading Bar Back", obj.Transform, centre, new Vector2(0f, -60f), new Vector2(360f, 28f), new Color(1f, 1f, 1f, 0.2f));
-        UiImage bar = UiFactory.Image("Loading Bar", obj.Transform, centre, new Vector2(0f, -60f), new Vector2(360f, 28f), Gold);
+        UiImage bar = UiFactory.Image("Loading Bar", obj.Transform, centre, new Vector2(0f, -60f), new Vector2(360f, 28f), Palette.Gold);
         bar.FillMethod = FillMethod.Horizontal;
         return obj.AddComponent(new Loading { bar = bar, enabledOnActivation = shownAtStart, covering = true });
     }
@@ -350,8 +342,8 @@ public class LevelSceneBuilder
     /// <summary>A truck's paint from its level colour: the colour on the cab, a light tint of it on the trim.</summary>
     protected static TruckPaint PaintOf(TruckSpec truck)
     {
-        Color cab = Shapes.Hex(truck.Color);
-        return new TruckPaint(cab, Shapes.Shade(cab, 0.7f));
+        Color cab = Palette.Hex(truck.Color);
+        return new TruckPaint(cab, Palette.Shade(cab, 0.7f));
     }
 
     /// <summary>The timeline the player's truck replays: a replay file, the level's solution under autoplay, or none.</summary>
@@ -364,12 +356,6 @@ public class LevelSceneBuilder
             timeline = LevelFiles.LoadSolution(buildIndex);
         return timeline == null ? null : new SceneObject("Player Replay").AddComponent(new InputRecord { timeline = timeline });
     }
-
-    /// <summary>Bright gold of the flying coins' rim.</summary>
-    public static readonly Color CoinGold = new(1f, 0.84f, 0.2f);
-
-    /// <summary>Pale gold of the flying coins' raised face, inside the rim.</summary>
-    public static readonly Color CoinFace = new(1f, 0.93f, 0.55f);
 
     /// <summary>
     /// The 3D coin the pool flies to the counter: a lit gold rim round a paler raised face, both dissolve materials
@@ -399,11 +385,11 @@ public class LevelSceneBuilder
     public static readonly Prefab CoinTemplate = new("Coin", static parent =>
     {
         var coin = new SceneObject("Flying Coin", parent);
-        SceneObject disc = Shapes.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.42f, 0.06f, 0.42f), CoinGold, "Custom/Dissolve");
+        SceneObject disc = ModelParts.Solid("Disc", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.42f, 0.06f, 0.42f), Palette.FlyingCoinRim, "Custom/Dissolve");
         disc.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         disc.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat(ShaderProperty.Cutoff, 1f);
         // Unlit, so the face stays bright against the shaded rim whichever way the coin has turned.
-        SceneObject face = Shapes.Solid("Face", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.28f, 0.075f, 0.28f), CoinFace, "Custom/Dissolve");
+        SceneObject face = ModelParts.Solid("Face", coin.Transform, PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.28f, 0.075f, 0.28f), Palette.CoinFace, "Custom/Dissolve");
         face.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         Material material = face.GetComponent<MeshRenderer>()!.SharedMaterial!;
         material.EnableKeyword(MaterialStyle.UnlitKeyword);

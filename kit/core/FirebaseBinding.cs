@@ -7,10 +7,13 @@ public static class FirebaseBinding
 {
     public const string AnalyticsClass = "com.vantrel.sdk.firebase.core.Analytics";
 
+    /// <summary>Logged after every event the plug-in took, so a run's log can be held against what the plug-in recorded.</summary>
+    public const string SentPrefix = "FirebaseBinding :: LogEvent :: sent ";
+
     public static void LogEvent(string name)
     {
         if (AndroidUtils.IsHmsOnly()) return;
-        CallStatic("logEvent", name);
+        if (CallStatic("logEvent", name)) EngineLog.Info(SentPrefix + name);
     }
 
     public static void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters)
@@ -19,7 +22,7 @@ public static class FirebaseBinding
         try
         {
             using AndroidJavaObject bundle = AndroidUtils.CreateAndroidBundleFromDictionary(parameters);
-            CallStatic("logEvent", name, bundle);
+            if (CallStatic("logEvent", name, bundle)) EngineLog.Info(SentPrefix + name);
         }
         catch (AndroidJavaException e)
         {
@@ -33,6 +36,8 @@ public static class FirebaseBinding
         string key = "event_" + name + "_tracked";
         if (Preferences.GetInt(key) != 0) return;
         Preferences.SetInt(key, 1);
+        // The flag is on disk before the event goes out, so a kill in between cannot send it twice.
+        Preferences.Flush();
         LogEvent(name);
     }
 
@@ -54,17 +59,19 @@ public static class FirebaseBinding
         CallStatic("setUserProperty", name, value);
     }
 
-    private static void CallStatic(string method, params object?[] args)
+    private static bool CallStatic(string method, params object?[] args)
     {
         try
         {
             using var analytics = new AndroidJavaClass(AnalyticsClass);
             analytics.CallStatic(method, args);
+            return true;
         }
         catch (AndroidJavaException e)
         {
             // The plug-in's failures are its own; the game carries on without the event.
             EngineLog.Error($"Analytics call {method} failed: {e.Message}");
+            return false;
         }
     }
 }

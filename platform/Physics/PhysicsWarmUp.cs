@@ -15,15 +15,29 @@ namespace Engine.Physics;
 /// </summary>
 public static class PhysicsWarmUp
 {
+    private static readonly Lock Gate = new();
     private static bool _done;
+    private static Task? _background;
+
+    /// <summary>
+    /// Starts the warm-up on a thread of its own and returns at once (start-up does not wait for it); the world it
+    /// steps shares nothing with the scene's. Once per process.
+    /// </summary>
+    public static Task Start()
+    {
+        lock (Gate) return _background ??= CodeWarmUp.InBackground("Physics", Run);
+    }
 
     /// <summary>Runs once per process; later calls return at once.</summary>
     public static void Run()
     {
-        if (_done) return;
-        _done = true;
+        lock (Gate)
+        {
+            if (_done) return;
+            _done = true;
+        }
         // Native code was compiled when the app was built.
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
+        if (!CodeWarmUp.CompilesAtRunTime) return;
         using var world = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, SubstepCount = 2 };
 
         RigidBody ground = world.CreateRigidBody();

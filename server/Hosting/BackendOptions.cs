@@ -9,6 +9,13 @@ public sealed class BackendOptions
     /// <summary>Addresses to listen on; port 0 picks a free port. Empty: <see cref="DefaultUrl"/>.</summary>
     public IList<string> Urls { get; } = new List<string>();
 
+    /// <summary>
+    /// A socket already bound and listening (its handle) to serve on in place of <see cref="Urls"/>; the server
+    /// takes the handle over and closes it when it stops. A host that must know its address before the server
+    /// is up binds first: connections made meanwhile wait in the socket's queue. Linux and macOS only.
+    /// </summary>
+    public ulong? ListenHandle { get; init; }
+
     /// <summary>Folder of the database (created when missing).</summary>
     public required string DataDirectory { get; init; }
 

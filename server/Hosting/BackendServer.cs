@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -66,16 +67,27 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             if (!options.OwnsProcess) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             // Records are small; a larger body is refused before it is read into memory.
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
-            if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());
+            if (options.ListenHandle is ulong handle) builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
+            else if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());
             else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(BackendOptions.DefaultUrl);
 
             app = builder.Build();
             foreach (IEndpointGroup group in groups) group.Map(app, context);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
-            ICollection<string> bound = app.Services.GetRequiredService<IServer>().Features
-                .Get<IServerAddressesFeature>()?.Addresses ?? [];
-            var addresses = bound.Select(static a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
+            List<Uri> addresses;
+            if (options.ListenHandle is ulong listening)
+            {
+                // The server names a handed-over socket by its handle, not its address; the socket knows it.
+                using var view = new Socket(new SafeSocketHandle((nint)listening, ownsHandle: false));
+                addresses = [new Uri($"http://{view.LocalEndPoint}/")];
+            }
+            else
+            {
+                ICollection<string> bound = app.Services.GetRequiredService<IServer>().Features
+                    .Get<IServerAddressesFeature>()?.Addresses ?? [];
+                addresses = bound.Select(static a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
+            }
             return new BackendServer(app, database, context, addresses);
         }
         catch

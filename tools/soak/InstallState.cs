@@ -11,6 +11,9 @@ internal sealed class InstallState
     public int DisplayedAds { get; private init; }
     public double LifetimeRevenue { get; private init; }
 
+    /// <summary>The stored consent statuses.</summary>
+    public ConsentAtStart Consent { get; private init; }
+
     /// <summary>The SDK ids of the records waiting on disk, oldest first.</summary>
     public IReadOnlyList<string> Queued { get; private init; } = [];
 
@@ -67,6 +70,7 @@ internal sealed class InstallState
             Coins = Int("coins"),
             DisplayedAds = Int("kt_displayed_ads_count"),
             LifetimeRevenue = revenue,
+            Consent = new ConsentAtStart(Int("consent_status_PrivacyPolicy"), Int("consent_status_Analytics"), Int("consent_status_AdvertisingIdentifier")),
             Queued = queued,
         };
     }

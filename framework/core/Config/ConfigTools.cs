@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Quorvin.Utility;
@@ -47,17 +46,10 @@ public static class ConfigTools
     /// <summary>The digest of the packaged configuration recorded by the build ("" when the build recorded none).</summary>
     public static string ConfigurationDigest
     {
-        get => digestOverride ?? BuiltDigest.Value;
+        get => digestOverride ?? Quorvin.Data.Config.ConfigHash.HashValue;
         // Tests stand in for an app update that ships another packaged configuration.
         internal set => digestOverride = value;
     }
-
-    private static readonly Lazy<string> BuiltDigest = new(static () =>
-    {
-        Type? hash = typeof(ConfigTools).Assembly.GetType("Quorvin.Data.Config.ConfigHash");
-        FieldInfo? field = hash?.GetField("HashValue", BindingFlags.Public | BindingFlags.Static);
-        return field?.GetValue(null) as string ?? string.Empty;
-    });
 
     private static string LastPatchPath => Path.Combine(ConfigTargetDirectory, LastPatchFilename);
 

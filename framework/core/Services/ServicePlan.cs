@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quorvin;
+
+/// <summary>A service to start, with the class entry it was made from.</summary>
+internal sealed record PlannedService(ModuleType Type, ICoreService Instance);
 
 /// <summary>
 /// Turns service classes into the list of instances to start: one class per identifying interface (the
@@ -9,71 +13,73 @@ namespace Quorvin;
 /// </summary>
 internal static class ServicePlan
 {
-    public static List<ICoreService> Build(IEnumerable<Type> serviceTypes)
+    public static List<PlannedService> Build(IEnumerable<ModuleType> serviceTypes)
     {
-        List<Type> types = [.. serviceTypes.Distinct().Where(IsService)];
+        List<ModuleType> types = [.. serviceTypes.DistinctBy(static t => t.Type).Where(IsService)];
         types = OnePerIdentifyingInterface(types);
         types = WithRequiredServices(types);
-        List<Type> ordered = Order(types);
-        var instances = new List<ICoreService>(ordered.Count);
-        foreach (Type t in ordered)
+        List<ModuleType> ordered = Order(types);
+        var instances = new List<PlannedService>(ordered.Count);
+        foreach (ModuleType t in ordered)
         {
             try
             {
-                instances.Add((ICoreService)Activator.CreateInstance(t, nonPublic: true)!);
+                instances.Add(new PlannedService(t, (ICoreService)t.Create()));
             }
-            catch (TargetInvocationException e)
+#pragma warning disable CA1031 // A service that cannot be created is left out; the others start.
+            catch (Exception e)
+#pragma warning restore CA1031
             {
-                Log.ErrorFormat("Service '{0}' cannot be created:\n{1}", t.FullName, e.InnerException ?? e);
+                Log.ErrorFormat("Service '{0}' cannot be created:\n{1}", t, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
             }
         }
         return instances;
     }
 
-    private static bool IsService(Type t)
+    private static bool IsService(ModuleType t)
     {
-        bool ok = t is { IsClass: true, IsAbstract: false } && (typeof(CoreService).IsAssignableFrom(t) || typeof(AsyncCoreService).IsAssignableFrom(t));
-        if (!ok) Log.ErrorFormat("Type '{0}' is not a framework service.", t.FullName);
+        bool ok = t.Type is { IsClass: true, IsAbstract: false } && (typeof(CoreService).IsAssignableFrom(t.Type) || typeof(AsyncCoreService).IsAssignableFrom(t.Type));
+        if (!ok) Log.ErrorFormat("Type '{0}' is not a framework service.", t);
         return ok;
     }
 
-    public static bool FailsCoreOnFailure(Type service) =>
-        Core.Declared<ServiceInitializationConfigurationAttribute>(service).Any(static a => a.FailCoreInitializationOnServiceInitializationFail);
+    public static bool FailsCoreOnFailure(ModuleType service) =>
+        Core.Declared<ServiceInitializationConfigurationAttribute>(service.Type).Any(static a => a.FailCoreInitializationOnServiceInitializationFail);
 
-    private static IEnumerable<Type> IdentifyingInterfaces(Type t) =>
+    private static IEnumerable<Type> IdentifyingInterfaces([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)] Type t) =>
         t.GetInterfaces().Where(static i => i.IsDefined(typeof(ServiceIdentifyingTypeAttribute), false));
 
-    private static List<Type> OnePerIdentifyingInterface(List<Type> types)
+    private static List<ModuleType> OnePerIdentifyingInterface(List<ModuleType> types)
     {
-        var dropped = new HashSet<Type>();
-        foreach (IGrouping<Type, Type> group in types.SelectMany(t => IdentifyingInterfaces(t).Select(i => (i, t))).GroupBy(static p => p.i, static p => p.t))
+        var dropped = new HashSet<ModuleType>();
+        foreach (IGrouping<Type, ModuleType> group in types.SelectMany(t => IdentifyingInterfaces(t.Type).Select(i => (i, t))).GroupBy(static p => p.i, static p => p.t))
         {
-            List<Type> candidates = [.. group];
+            List<ModuleType> candidates = [.. group];
             if (candidates.Count < 2) continue;
             string? preferred = group.Key.GetCustomAttribute<ServiceTypeKeyAttribute>()?.DefaultType;
-            Type keep = candidates.FirstOrDefault(t => preferred != null && Names(t).Contains(preferred)) ?? candidates[0];
-            foreach (Type t in candidates)
+            ModuleType keep = candidates.FirstOrDefault(t => preferred != null && Names(t.Type).Contains(preferred)) ?? candidates[0];
+            foreach (ModuleType t in candidates)
             {
                 if (t == keep) continue;
                 dropped.Add(t);
-                Log.WarningFormat("Service '{0}' is not started: '{1}' already provides '{2}'.", t.FullName, keep.FullName, group.Key.FullName);
+                Log.WarningFormat("Service '{0}' is not started: '{1}' already provides '{2}'.", t, keep, group.Key.FullName);
             }
         }
         return [.. types.Where(t => !dropped.Contains(t))];
     }
 
-    private static List<Type> WithRequiredServices(List<Type> types)
+    private static List<ModuleType> WithRequiredServices(List<ModuleType> types)
     {
         bool changed = true;
         while (changed)
         {
             changed = false;
-            foreach (Type t in types.ToArray())
+            foreach (ModuleType t in types.ToArray())
             {
-                foreach (object required in Core.Declared<RequiredServicesAttribute>(t).SelectMany(static a => a.Services))
+                foreach (object required in Core.Declared<RequiredServicesAttribute>(t.Type).SelectMany(static a => a.Services))
                 {
                     if (types.Exists(other => Matches(other, required))) continue;
-                    Log.ErrorFormat("Service '{0}' requires '{1}', which is not installed; it is not started.", t.FullName, Core.Describe(required));
+                    Log.ErrorFormat("Service '{0}' requires '{1}', which is not installed; it is not started.", t, Core.Describe(required));
                     types.Remove(t);
                     changed = true;
                     break;
@@ -83,20 +89,20 @@ internal static class ServicePlan
         return types;
     }
 
-    private static List<Type> Order(List<Type> types)
+    private static List<ModuleType> Order(List<ModuleType> types)
     {
         // The host first; the others keep their given order (a stable partition, whatever their number).
-        List<Type> remaining = [.. types.Where(IsHost), .. types.Where(static t => !IsHost(t))];
-        var ordered = new List<Type>(types.Count);
+        List<ModuleType> remaining = [.. types.Where(IsHost), .. types.Where(static t => !IsHost(t))];
+        var ordered = new List<ModuleType>(types.Count);
         while (remaining.Count > 0)
         {
-            Type? ready = remaining.Find(t => Core.Declared<InitializeAfterServicesAttribute>(t)
+            ModuleType? ready = remaining.Find(t => Core.Declared<InitializeAfterServicesAttribute>(t.Type)
                 .SelectMany(static a => a.Services)
                 .All(after => !remaining.Exists(other => other != t && Matches(other, after))));
             if (ready == null)
             {
                 ready = remaining[0];
-                Log.ErrorFormat("Services '{0}' wait for each other; '{1}' starts first.", string.Join("', '", remaining.Select(static r => r.FullName)), ready.FullName);
+                Log.ErrorFormat("Services '{0}' wait for each other; '{1}' starts first.", string.Join("', '", remaining), ready);
             }
             remaining.Remove(ready);
             ordered.Add(ready);
@@ -104,16 +110,16 @@ internal static class ServicePlan
         return ordered;
     }
 
-    private static bool IsHost(Type t) => typeof(IEngineHost).IsAssignableFrom(t);
+    private static bool IsHost(ModuleType t) => typeof(IEngineHost).IsAssignableFrom(t.Type);
 
-    private static bool Matches(Type service, object declared) => declared switch
+    private static bool Matches(ModuleType service, object declared) => declared switch
     {
-        Type type => type.IsAssignableFrom(service),
-        string name => Names(service).Contains(name),
+        Type type => type.IsAssignableFrom(service.Type),
+        string name => Names(service.Type).Contains(name),
         _ => false,
     };
 
-    private static HashSet<string> Names(Type service)
+    private static HashSet<string> Names([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)] Type service)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (Type t in service.GetInterfaces().Prepend(service))

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Quorvin.FilteredLogger;
 using Quorvin.FilteredLogger.Output;
 
@@ -12,6 +13,7 @@ public sealed class BuildFilterSettings
     public bool autogenerateCategories = true;
 
     /// <summary>The output class named by <see cref="outputType"/> (also under a former name); null when it names none.</summary>
+    [JsonIgnore]
     public Type? OutputProviderType
     {
         get => OutputTypes.Resolve(outputType);

@@ -88,7 +88,7 @@ public sealed class ConsentStatusController : IConsentStatusData
     /// <summary>The first class of the system's modules that implements the advertising-identifier data, or null.</summary>
     private static IAdvertisingIdentifierStatusData? FindAdvertisingIdentifierStatusData()
     {
-        List<Type> found = ModuleScanner.ConcreteTypes<IAdvertisingIdentifierStatusData>();
-        return found.Count == 0 ? null : (IAdvertisingIdentifierStatusData?)Activator.CreateInstance(found[0]);
+        List<ModuleType> found = ModuleTypes.Of<IAdvertisingIdentifierStatusData>();
+        return found.Count == 0 ? null : (IAdvertisingIdentifierStatusData)found[0].Create();
     }
 }

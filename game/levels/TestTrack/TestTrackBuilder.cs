@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -37,8 +36,8 @@ public class TestTrackBuilder : LevelSceneBuilder
     {
         scene.Track = new SceneObject("Track");
         Transform track = scene.Track.Transform;
-        ModelParts.Part("Grass", track, PrimitiveType.Box, new Vector3(0f, -0.6f, Length / 2f - 20f), new Vector3(90f, 1f, Length + 60f), Grass);
-        SceneObject road = ModelParts.Part("Road", track, PrimitiveType.Box, new Vector3(0f, -0.5f, Length / 2f - 10f), new Vector3(TrackObjects.RoadWidth + 2f, 1f, Length), Road);
+        ModelParts.Part("Grass", track, PrimitiveType.Box, new Vector3(0f, -0.6f, Length / 2f - 20f), new Vector3(90f, 1f, Length + 60f), Palette.Grass);
+        SceneObject road = ModelParts.Part("Road", track, PrimitiveType.Box, new Vector3(0f, -0.5f, Length / 2f - 10f), new Vector3(TrackObjects.RoadWidth + 2f, 1f, Length), Palette.Road);
         road.AddComponent(new Engine.Physics.BoxCollider());
         for (float z = 0f; z < Length - 20f; z += 8f)
         {
@@ -64,27 +63,9 @@ public class TestTrackBuilder : LevelSceneBuilder
         TrackObjects.Placement(track, new Vector3(0f, 0f, 215f), 6, withModels: false);
         TrackObjects.LoadGate(track, new Vector3(0f, 0f, 235f), ComparisonType.GreaterOrEqual, 3);
         TrackObjects.Hill(track, new Vector3(0f, 0f, 265f), 34f, 2f);
-        TrackObjects.FailZone(track, new Vector3(-4.8f, 0f, 325f), new Vector3(4f, 1f, 10f));
+        TrackObjects.Water(track, new Vector3(-4.8f, 0f, 325f), 4f, 10f);
         TrackObjects.Block(track, new Vector3(4.8f, 0f, 338f), 3f);
-
-        var finish = new SceneObject("Finish", track);
-        finish.Transform.LocalPosition = new Vector3(0f, 0f, FinishZ);
-        scene.Finish = finish.Transform;
-        TrackObjects.FinishLine(track, new Vector3(0f, 0f, FinishZ));
-        for (int i = 0; i < 16; i++)
-        {
-            float width = (TrackObjects.RoadWidth + 2f) / 8f;
-            for (int row = 0; row < 2; row++)
-            {
-                var tile = ModelParts.Part("Finish Tile", finish.Transform, PrimitiveType.Box,
-                    new Vector3(-TrackObjects.RoadWidth / 2f - 1f + width * (i % 8 + 0.5f), 0.01f, (row - 0.5f) * 0.75f), new Vector3(width, 0.02f, 0.75f),
-                    (i + row) % 2 == 0 ? Color.White : Color.Black);
-                tile.Name = "Finish Tile " + i.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        foreach (float side in new[] { -1f, 1f })
-            ModelParts.Part("Finish Post", finish.Transform, PrimitiveType.Box, new Vector3(side * (TrackObjects.RoadWidth / 2f + 1.5f), 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), Color.White);
-        ModelParts.Part("Finish Banner", finish.Transform, PrimitiveType.Box, new Vector3(0f, 5f, 0f), new Vector3(TrackObjects.RoadWidth + 3.4f, 1f, 0.3f), Lose);
+        scene.Finish = TrackObjects.Finish(track, new Vector3(0f, 0f, FinishZ), TrackObjects.RoadWidth + 2f);
     }
 
     protected override void BuildVehicles(LevelScene scene)

@@ -33,6 +33,7 @@ public sealed class AdImpressionTracker : Component
     private Task? _upload;
     private static int _tracked;
     private static int _uploaded;
+    private static string? _lastUpload;
 
     /// <summary>Records waiting for upload, oldest first.</summary>
     public List<JsonObject> impressionList = [];
@@ -61,12 +62,14 @@ public sealed class AdImpressionTracker : Component
         {
             _tracked = 0;
             _uploaded = 0;
+            _lastUpload = null;
             _current = null;
         });
         // The run report and the inspector show how many impressions this run tracked, sent and still holds.
         KitSnapshot.RegisterField("impressionsTracked", static () => ImpressionsTracked);
         KitSnapshot.RegisterField("impressionsUploaded", static () => ImpressionsUploaded);
         KitSnapshot.RegisterField("impressionsQueued", static () => _current is { IsAlive: true } t ? t.impressionList.Count : 0);
+        KitSnapshot.RegisterField("lastUpload", static () => Volatile.Read(ref _lastUpload));
     }
 
     /// <summary>The impression server's address for MoPub records, ending in "/send-data/".</summary>
@@ -146,6 +149,7 @@ public sealed class AdImpressionTracker : Component
             while (!upload.IsCompleted) yield return null;
             _upload = null;
             UploadReply reply = upload.Result;
+            Volatile.Write(ref _lastUpload, DescribeUpload(reply));
 
             if (reply.Answered)
             {
@@ -171,6 +175,14 @@ public sealed class AdImpressionTracker : Component
             }
         }
         impressionSending = false;
+    }
+
+    /// <summary>"12.5 s: ok", "12.5 s: error missing field", "12.5 s: failed, HTTP 502": game time and the server's answer.</summary>
+    private static string DescribeUpload(UploadReply reply)
+    {
+        string at = Time.TimeSinceStart.ToString("0.0", CultureInfo.InvariantCulture) + " s: ";
+        if (!reply.Answered) return at + "failed, " + reply.Message;
+        return reply.Status == "ok" ? at + "ok" : at + reply.Status + (reply.Message.Length > 0 ? " " + reply.Message : string.Empty);
     }
 
     /// <summary>The server's verdict on one record, or why there was none (network, HTTP or reply failure).</summary>

@@ -24,10 +24,23 @@ public sealed class KitInspector : Component
     private static readonly Color Dim = new(0.65f, 0.72f, 0.85f);
     private static readonly Color ButtonColor = new(0.20f, 0.36f, 0.70f);
 
+    /// <summary>Pages of the state: the kit's start-up and ads, then cross-promotion, impressions and the rest.</summary>
+    public const int PageCount = 2;
+
+    /// <summary>Lines of the event log shown at once; the mouse wheel scrolls back through the rest.</summary>
+    public const int LogLines = 10;
+
+    // The first page's fields beside the fixed ones: the run's ad counts. Every other field goes on the second page.
+    private static readonly string[] AdCountFields =
+        ["interstitialsShown", "rewardedShown", "rewardedEarned", "crossPromoInterstitialsShown", "bannersShown", "adFailures"];
+
     private OverlayCanvas? _overlay;
     private UiText? _state;
     private UiText? _log;
+    private UiText? _pageLabel;
     private float _refreshedAt;
+    private int _page;
+    private int _logScroll;
 
     /// <summary>The buttons of the open overlay by caption key ("interstitial", "consent Analytics", ...).</summary>
     public Dictionary<string, UiButton> Buttons { get; } = new(StringComparer.Ordinal);
@@ -37,11 +50,25 @@ public sealed class KitInspector : Component
     /// <summary>The state text shown (for tests and screenshots).</summary>
     public string StateText => _state?.Text ?? string.Empty;
 
+    /// <summary>The event log text shown.</summary>
+    public string LogText => _log?.Text ?? string.Empty;
+
+    /// <summary>The page of the state shown, from 0.</summary>
+    public int Page => _page;
+
     protected override void Update()
     {
         if (RawInput.GetKeyDown(Key.F1)) Toggle();
-        if (_overlay == null || Time.RealtimeSinceStartup - _refreshedAt < RefreshSeconds) return;
-        Refresh();
+        if (_overlay == null) return;
+        float scroll = RawInput.ScrollDelta;
+        if (scroll != 0f)
+        {
+            // Wheel up goes back to older events.
+            _logScroll += scroll > 0f ? 3 : -3;
+            Refresh();
+            return;
+        }
+        if (Time.RealtimeSinceStartup - _refreshedAt >= RefreshSeconds) Refresh();
     }
 
     protected override void OnDestroy() => Close();
@@ -60,7 +87,7 @@ public sealed class KitInspector : Component
         Rect(root, "Backdrop").Stretch();
         root.Transform.GetChild(0).SceneObject.AddComponent(new UiImage { Color = Backdrop });
 
-        Label(root, "Title", "KIT INSPECTOR  " + KTSDKVersion.Version + "   (F1 closes)", 20f, Ink, true, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(520f, 28f));
+        Label(root, "Title", "KIT INSPECTOR  " + KTSDKVersion.Version + "  (F1 closes)", 18f, Ink, true, new Vector2(0.5f, 1f), new Vector2(-60f, -20f), new Vector2(400f, 28f));
         // The state fills the screen below the title, the event log sits above the buttons.
         _state = Text(Rect(root, "State").Stretch(12f, 440f, 12f, 48f), 14f, Ink);
         _state.Alignment = TextAlignment.UpperLeft;
@@ -68,21 +95,25 @@ public sealed class KitInspector : Component
         _log.Alignment = TextAlignment.LowerLeft;
 
         Buttons.Clear();
+        _page = 0;
+        _logScroll = 0;
+        UiButton pageButton = AddButton(root, "page", "MORE >", new Vector2(0.5f, 1f), new Vector2(200f, -20f), NextPage, width: 116f, height: 32f, logged: false);
+        _pageLabel = pageButton.SceneObject.GetComponentInChildren<UiText>();
         float y = 190f;
-        AddButton(root, "interstitial", "INTERSTITIAL", new Vector2(-175f, y), () => KTSDK.ShowInterstitial(Placement));
-        AddButton(root, "rewarded", "REWARDED", new Vector2(0f, y), () => KTSDK.ShowRewarded(Placement));
-        AddButton(root, "banner", "BANNER ON/OFF", new Vector2(175f, y), ToggleBanner);
+        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => KTSDK.ShowInterstitial(Placement));
+        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => KTSDK.ShowRewarded(Placement));
+        AddButton(root, "banner", "BANNER ON/OFF", BottomCentre, new Vector2(175f, y), ToggleBanner);
         y -= 46f;
         ConsentType[] types = KitSnapshot.ConsentTypes;
         for (int i = 0; i < types.Length; i++)
         {
             ConsentType type = types[i];
             float x = -208f + i * 104f;
-            AddButton(root, "consent " + type, ShortName(type), new Vector2(x, y), () => CycleConsent(type), width: 98f);
+            AddButton(root, "consent " + type, ShortName(type), BottomCentre, new Vector2(x, y), () => CycleConsent(type), width: 98f);
         }
         y -= 46f;
-        AddButton(root, "fetch", "FETCH REMOTE", new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
-        AddButton(root, "clear", "CLEAR DATA + RESTART", new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
+        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
+        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
         Refresh();
     }
 
@@ -90,7 +121,7 @@ public sealed class KitInspector : Component
     {
         if (_overlay != null && _overlay.IsAlive) SceneObject.Destroy(_overlay.SceneObject);
         _overlay = null;
-        _state = _log = null;
+        _state = _log = _pageLabel = null;
         Buttons.Clear();
     }
 
@@ -117,22 +148,40 @@ public sealed class KitInspector : Component
         KTSDK.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
     }
 
+    private static readonly Vector2 BottomCentre = new(0.5f, 0f);
+
+    /// <summary>Shows the next page of the state (after the last, the first).</summary>
+    public void NextPage()
+    {
+        _page = (_page + 1) % PageCount;
+        if (_pageLabel != null) _pageLabel.Text = _page == PageCount - 1 ? "< BACK" : "MORE >";
+        Refresh();
+    }
+
     private void Refresh()
     {
         _refreshedAt = Time.RealtimeSinceStartup;
         if (_state == null || _log == null) return;
-        _state.Text = Describe(KTSDK.GetSnapshot());
+        _state.Text = Describe(KTSDK.GetSnapshot(), _page);
         IReadOnlyList<string> lines = KitEventLog.Lines;
-        // The newest lines that fit, newest last.
-        int first = Math.Max(0, lines.Count - 10);
-        _log.Text = "Last kit events (game s):\n" + string.Join('\n', lines.Skip(first));
+        // The newest lines that fit, newest last, unless the wheel went back.
+        _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, lines.Count - LogLines));
+        int last = lines.Count - _logScroll;
+        int first = Math.Max(0, last - LogLines);
+        string range = lines.Count == 0 ? "none yet" : (first + 1).ToString(CultureInfo.InvariantCulture) + "-" + last.ToString(CultureInfo.InvariantCulture) + " of " + lines.Count.ToString(CultureInfo.InvariantCulture);
+        _log.Text = "Kit events (game s), " + range + (lines.Count > LogLines ? ", wheel scrolls:\n" : ":\n") + string.Join('\n', lines.Skip(first).Take(last - first));
     }
 
-    /// <summary>The snapshot as the inspector's text.</summary>
-    public static string Describe(KitSnapshot s)
+    /// <summary>One page of the snapshot as the inspector's text: 0 the kit's start-up and ads, 1 the rest.</summary>
+    public static string Describe(KitSnapshot s, int page = 0)
     {
         ArgumentNullException.ThrowIfNull(s);
         var b = new StringBuilder(1024);
+        if (page != 0)
+        {
+            DescribeRest(s, b);
+            return b.ToString();
+        }
         b.Append("Consent: ");
         b.AppendJoin("  ", s.Consent.Select(static kv => kv.Key + " " + kv.Value));
         b.Append('\n');
@@ -153,21 +202,46 @@ public sealed class KitInspector : Component
         b.Append("Ready: interstitial ").Append(YesNo(s.InterstitialReady)).Append("  rewarded ").Append(YesNo(s.RewardedReady))
             .Append("  banner ").Append(s.BannerOnScreen ? "on screen" : "off").Append(s.NoAds ? "  (ads off)" : string.Empty).Append('\n');
         foreach (KeyValuePair<string, object?> field in s.Fields)
+            if (AdCountFields.Contains(field.Key)) b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
+        return b.ToString();
+    }
+
+    private static void DescribeRest(KitSnapshot s, StringBuilder b)
+    {
+        foreach (KeyValuePair<string, object?> field in s.Fields)
         {
-            b.Append(field.Key).Append(": ");
+            if (AdCountFields.Contains(field.Key)) continue;
             if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
             {
-                // A map (the cross-promotion queues) gets one indented line per entry.
+                b.Append(field.Key).Append(':');
                 int before = b.Length;
-                foreach (KeyValuePair<string, string> kv in map) b.Append("\n  ").Append(kv.Key).Append(": ").Append(kv.Value);
-                if (b.Length == before) b.Append("none");
+                foreach (KeyValuePair<string, string> kv in map) DescribeEntry(kv.Key, kv.Value, b);
+                if (b.Length == before) b.Append(" none");
                 b.Append('\n');
                 continue;
             }
-            b.Append(Convert.ToString(field.Value, CultureInfo.InvariantCulture) ?? "-").Append('\n');
+            b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
         }
-        return b.ToString();
     }
+
+    /// <summary>
+    /// A map entry on lines of its own. A cross-promotion queue ("next 1/3: Stack Hop downloaded, Tile Bloom not
+    /// downloaded") gets its position on the placement's line and one line per ad, so nothing wraps at 540 wide.
+    /// </summary>
+    private static void DescribeEntry(string key, string value, StringBuilder b)
+    {
+        b.Append('\n').Append(key).Append(": ");
+        int colon = value.IndexOf(": ", StringComparison.Ordinal);
+        if (!value.StartsWith("next ", StringComparison.Ordinal) || colon < 0)
+        {
+            b.Append(value);
+            return;
+        }
+        b.Append(value, 0, colon);
+        foreach (string ad in value[(colon + 2)..].Split(", ")) b.Append("\n - ").Append(ad);
+    }
+
+    private static string Text(object? value) => value == null ? "none" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-";
 
     private static readonly string[] KnownKeys =
         ["ads_mediation", "XpigInterstitialInterval", "XpigRewardedInterval", "XpigBannerInterval", "BannerRefreshTime"];
@@ -177,19 +251,20 @@ public sealed class KitInspector : Component
 
     private static string YesNo(bool value) => value ? "yes" : "no";
 
-    private void AddButton(SceneObject root, string key, string caption, Vector2 offset, Action action, float width = 168f)
+    private UiButton AddButton(SceneObject root, string key, string caption, Vector2 anchor, Vector2 offset, Action action, float width = 168f, float height = 40f, bool logged = true)
     {
-        UiRect rect = Rect(root, key + " Button").Place(new Vector2(0.5f, 0f), offset, new Vector2(width, 40f));
+        UiRect rect = Rect(root, key + " Button").Place(anchor, offset, new Vector2(width, height));
         rect.SceneObject.AddComponent(new UiImage { Color = ButtonColor, Shape = ImageShape.RoundedRectangle, CornerRadius = 8f });
         UiButton button = rect.SceneObject.AddComponent(new UiButton());
         button.Clicked += () =>
         {
-            KitEventLog.Add("inspector: " + caption.ToLowerInvariant());
+            if (logged) KitEventLog.Add("inspector: " + caption.ToLowerInvariant());
             action();
             Refresh();
         };
-        Label(rect.SceneObject, "Label", caption, 14f, Color.White, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 6f, 36f));
+        Label(rect.SceneObject, "Label", caption, 14f, Color.White, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 6f, height - 4f));
         Buttons[key] = button;
+        return button;
     }
 
     private static UiText Text(UiRect rect, float size, Color color) =>

@@ -19,6 +19,9 @@ public static class SimulatedAdSettings
 
     public static void Register() => JavaBridge.Register(JavaClass, typeof(SimulatedAdSettings));
 
-    public static void setDataProcessingOptions(string[] options, int country, int state) =>
+    public static void setDataProcessingOptions(string[] options, int country, int state)
+    {
+        CallLog.DeviceCallLog.Record("AudienceNetwork", nameof(setDataProcessingOptions));
         _dataProcessingOptions.Add(([.. options ?? []], country, state));
+    }
 }

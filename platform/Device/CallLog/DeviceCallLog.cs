@@ -7,7 +7,7 @@ namespace Device.CallLog;
 
 /// <summary>
 /// The calls that the consent rules are about (the privacy popup's answer, attribution start, remote-config fetch,
-/// ads SDK start and ad loads), as the simulated SDKs saw them, appended one JSON object a line to
+/// ads SDK start and ad loads, and the consent flags the ads and Facebook SDKs are given), as the simulated SDKs saw them, appended one JSON object a line to
 /// <c>device-calls.jsonl</c> in the data directory. Each line goes out in one unbuffered write, so a killed process
 /// loses at most the line it was writing; readers skip a torn last line.
 /// </summary>

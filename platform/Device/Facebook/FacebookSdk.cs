@@ -57,8 +57,13 @@ public static class FacebookSdk
     public static void SetDataProcessingOptions(string[] options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        CallLog.DeviceCallLog.Record("Facebook", nameof(SetDataProcessingOptions), "[" + string.Join(",", options) + "]");
         DataProcessingOptions = [.. options];
     }
 
-    public static void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
+    public static void SetAdvertiserTrackingEnabled(bool enabled)
+    {
+        CallLog.DeviceCallLog.Record("Facebook", nameof(SetAdvertiserTrackingEnabled), enabled ? "true" : "false");
+        AdvertiserTrackingEnabled = enabled;
+    }
 }

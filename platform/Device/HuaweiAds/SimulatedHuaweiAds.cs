@@ -63,7 +63,11 @@ public sealed class SimulatedHuaweiAds
 
     public void setTestMode(bool testMode) => TestMode = testMode;
 
-    public void setConsent(bool consent) => Consent = consent;
+    public void setConsent(bool consent)
+    {
+        CallLog.DeviceCallLog.Record("HuaweiAds", nameof(setConsent), consent ? "true" : "false");
+        Consent = consent;
+    }
 
     public void loadInterstitial()
     {

@@ -92,12 +92,14 @@ public static class IronSourceSdk
     public static void setConsent(bool consent)
     {
         Record(nameof(setConsent), consent);
+        CallLog.DeviceCallLog.Record("IronSource", nameof(setConsent), consent ? "true" : "false");
         Consent = consent;
     }
 
     public static void setMetaData(string key, string value)
     {
         Record(nameof(setMetaData), key, value);
+        CallLog.DeviceCallLog.Record("IronSource", nameof(setMetaData), key + "=" + value);
         _metaData[key ?? ""] = value ?? "";
     }
 

@@ -182,12 +182,14 @@ public static class MoPubSdk
         public static void GrantConsent()
         {
             Record("PartnerApi.GrantConsent");
+            CallLog.DeviceCallLog.Record("MoPub", "PartnerApi.GrantConsent");
             ConsentGranted = true;
         }
 
         public static void RevokeConsent()
         {
             Record("PartnerApi.RevokeConsent");
+            CallLog.DeviceCallLog.Record("MoPub", "PartnerApi.RevokeConsent");
             ConsentGranted = false;
         }
     }

@@ -11,4 +11,10 @@ public enum PopupAnswer
 
     /// <summary>The popup stays open and ignores its accept button (a user who never answers).</summary>
     Never,
+
+    /// <summary>
+    /// The user declines: after <see cref="PrivacySettings.AcceptDelay"/> seconds they press Back, the popup shows its
+    /// cancel message and stays open, and nothing is granted.
+    /// </summary>
+    Decline,
 }

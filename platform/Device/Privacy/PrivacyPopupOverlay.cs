@@ -26,6 +26,7 @@ public sealed class PrivacyPopupOverlay : Component
     private bool _accepts;
     private bool _closed;
     private float _acceptAt = float.PositiveInfinity;
+    private float _declineAt = float.PositiveInfinity;
     private bool _pausedTime;
     private float _timeScaleBefore = 1f;
 
@@ -45,6 +46,9 @@ public sealed class PrivacyPopupOverlay : Component
 
     /// <summary>Raised once when the popup is accepted and closes.</summary>
     public event Action<PrivacyPopupOverlay>? Accepted;
+
+    /// <summary>Raised each time the user tries to leave without accepting (Back); the popup stays open.</summary>
+    public event Action<PrivacyPopupOverlay>? Declined;
 
     /// <summary>Builds the popup for a request; when <paramref name="accepts"/> is false its button does nothing.</summary>
     public static PrivacyPopupOverlay Open(PopupRequest request, bool accepts)
@@ -88,6 +92,9 @@ public sealed class PrivacyPopupOverlay : Component
     /// <summary>Accepts by itself once <paramref name="seconds"/> of real time have passed.</summary>
     public void AcceptAfter(float seconds) => _acceptAt = Time.RealtimeSinceStartup + MathF.Max(0f, seconds);
 
+    /// <summary>Presses Back by itself once <paramref name="seconds"/> of real time have passed.</summary>
+    public void DeclineAfter(float seconds) => _declineAt = Time.RealtimeSinceStartup + MathF.Max(0f, seconds);
+
     protected override void Awake()
     {
         if (!Request.PauseEngine || Time.TimeScale == 0f) return;
@@ -99,11 +106,22 @@ public sealed class PrivacyPopupOverlay : Component
     protected override void Update()
     {
         if (_closed) return;
-        if (RawInput.GetKeyDown(Key.Escape) && !string.IsNullOrEmpty(Request.CancelMessage)) CancelText.SceneObject.SetActive(true);
+        if (RawInput.GetKeyDown(Key.Escape)) Decline();
+        if (Time.RealtimeSinceStartup + 1e-5f >= _declineAt)
+        {
+            _declineAt = float.PositiveInfinity;
+            Decline();
+        }
         if (Time.RealtimeSinceStartup + 1e-5f >= _acceptAt) Close();
     }
 
     protected override void OnDestroy() => ResumeTime();
+
+    private void Decline()
+    {
+        if (!string.IsNullOrEmpty(Request.CancelMessage)) CancelText.SceneObject.SetActive(true);
+        Declined?.Invoke(this);
+    }
 
     private void OnAcceptClicked()
     {

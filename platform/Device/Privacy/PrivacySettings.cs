@@ -7,11 +7,14 @@ public sealed class PrivacySettings
 {
     public const string SectionName = "privacy";
 
-    /// <summary>"user" (wait for the accept button), "accept" (accept after <see cref="AcceptDelay"/>) or "never".</summary>
+    /// <summary>
+    /// "user" (wait for the accept button), "accept" (accept after <see cref="AcceptDelay"/>), "never", or "decline"
+    /// (press Back after <see cref="AcceptDelay"/>).
+    /// </summary>
     [JsonConverter(typeof(JsonStringEnumConverter<PopupAnswer>))]
     public PopupAnswer PopupAnswer { get; set; } = PopupAnswer.User;
 
-    /// <summary>Seconds of real time before the popup accepts by itself.</summary>
+    /// <summary>Seconds of real time before the popup accepts (or declines) by itself.</summary>
     public float AcceptDelay { get; set; } = 1f;
 
     /// <summary>False for a phone whose advertising identifier cannot be queried at all.</summary>

@@ -38,9 +38,11 @@ public static class SimulatedPrivacyPopup
         PrivacySettings settings = DeviceProfile.Current.GetSection(PrivacySettings.SectionName, PrivacyJsonContext.Default.PrivacySettings);
 
         if (Current != null && Current.IsAlive) SceneObject.Destroy(Current.SceneObject);
-        Current = PrivacyPopupOverlay.Open(request, accepts: settings.PopupAnswer != PopupAnswer.Never);
+        Current = PrivacyPopupOverlay.Open(request, accepts: settings.PopupAnswer is not (PopupAnswer.Never or PopupAnswer.Decline));
         Current.Accepted += OnAccepted;
+        Current.Declined += OnDeclined;
         if (settings.PopupAnswer == PopupAnswer.Accept) Current.AcceptAfter(settings.AcceptDelay);
+        else if (settings.PopupAnswer == PopupAnswer.Decline) Current.DeclineAfter(settings.AcceptDelay);
     }
 
     private static void OnAccepted(PrivacyPopupOverlay overlay)
@@ -49,6 +51,9 @@ public static class SimulatedPrivacyPopup
         CallLog.DeviceCallLog.Record("Privacy", "popupAnswered", "accepted");
         NativeMessages.Send(ReceiverObjectName, ClosedMethod, "accepted");
     }
+
+    // The dialog stays open: declining is not an answer the plug-in reports.
+    private static void OnDeclined(PrivacyPopupOverlay overlay) => CallLog.DeviceCallLog.Record("Privacy", "popupDeclined");
 
     private static void Reset()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -20,14 +19,6 @@ public sealed class DeviceProfile
     public const int MaxFileBytes = 1 << 20;
 
     private const string BuiltIn = "(built in)";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 64,
-    };
 
     private static DeviceProfile? _current;
 
@@ -69,22 +60,13 @@ public sealed class DeviceProfile
     [JsonIgnore]
     public string SourcePath { get; private set; } = BuiltIn;
 
-    /// <summary>The settings of one section, or a fresh <typeparamref name="T"/> with its defaults when absent.</summary>
+    /// <summary>
+    /// The settings of one registered section (<see cref="DeviceProfileSections"/>), or a fresh <typeparamref name="T"/>
+    /// with its defaults when absent.
+    /// </summary>
     /// <exception cref="DeviceProfileException">The section exists but does not fit <typeparamref name="T"/>; the message names the file and the field.</exception>
-    [RequiresUnreferencedCode("Reads the section by reflection; use the overload with a source-generated type description.")]
-    [RequiresDynamicCode("Reads the section by reflection; use the overload with a source-generated type description.")]
-    public T GetSection<T>(string name) where T : new()
-    {
-        if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
-        try
-        {
-            return e.Deserialize<T>(Options) ?? new T();
-        }
-        catch (JsonException x)
-        {
-            throw SectionError(SourcePath, name, x);
-        }
-    }
+    /// <exception cref="InvalidOperationException">No section of that name and kind is registered.</exception>
+    public T GetSection<T>(string name) where T : new() => GetSection(name, DeviceProfileSections.Of<T>(name));
 
     /// <summary>The settings of one section read through a source-generated type description, so the read needs no reflection.</summary>
     /// <exception cref="DeviceProfileException">The section exists but does not fit <typeparamref name="T"/>; the message names the file and the field.</exception>
@@ -107,9 +89,9 @@ public sealed class DeviceProfile
         }
     }
 
-    [RequiresUnreferencedCode("Writes the section by reflection; use the overload with a source-generated type description.")]
-    [RequiresDynamicCode("Writes the section by reflection; use the overload with a source-generated type description.")]
-    public void SetSection<T>(string name, T value) => Sections[name] = JsonSerializer.SerializeToElement(value, Options);
+    /// <summary>Replaces one registered section (<see cref="DeviceProfileSections"/>) by <paramref name="value"/>.</summary>
+    /// <exception cref="InvalidOperationException">No section of that name and kind is registered.</exception>
+    public void SetSection<T>(string name, T value) => SetSection(name, value, DeviceProfileSections.Of<T>(name));
 
     public void SetSection<T>(string name, T value, JsonTypeInfo<T> type) => Sections[name] = JsonSerializer.SerializeToElement(value, type);
 

@@ -12,22 +12,32 @@ namespace Device.Profile;
 /// </summary>
 public static class DeviceProfileSections
 {
-    private static readonly ConcurrentDictionary<string, Action<JsonElement>> Known = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, JsonTypeInfo> Known = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Declares that the section <paramref name="name"/> holds a <typeparamref name="T"/>.</summary>
     public static void Register<T>(string name, JsonTypeInfo<T> type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(type);
-        Known[name] = element => element.Deserialize(type);
+        Known[name] = type;
     }
 
     public static bool IsKnown(string name) => Known.ContainsKey(name);
+
+    /// <summary>The registered description of the section <paramref name="name"/> as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidOperationException">The section is not registered, or holds another kind; the message names both.</exception>
+    internal static JsonTypeInfo<T> Of<T>(string name)
+    {
+        if (!Known.TryGetValue(name, out JsonTypeInfo? type))
+            throw new InvalidOperationException($"The device profile section \"{name}\" is not registered: read or write it with the overload that takes its source-generated type description.");
+        return type as JsonTypeInfo<T>
+            ?? throw new InvalidOperationException($"The device profile section \"{name}\" holds {type.Type.Name}, not {typeof(T).Name}.");
+    }
 
     /// <summary>Reads the section as its registered kind; an unregistered section passes.</summary>
     /// <exception cref="JsonException">The section does not fit its kind.</exception>
     internal static void Check(string name, JsonElement section)
     {
-        if (Known.TryGetValue(name, out Action<JsonElement>? check)) check(section);
+        if (Known.TryGetValue(name, out JsonTypeInfo? type)) section.Deserialize(type);
     }
 }

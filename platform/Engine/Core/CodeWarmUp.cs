@@ -12,16 +12,52 @@ public static class CodeWarmUp
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>
+    /// Whether this process compiles code as it runs (a JIT build). Not <see cref="RuntimeFeature.IsDynamicCodeCompiled"/>:
+    /// an app that is also published natively switches that off in its JIT build too, so that both builds take the
+    /// same code paths. A native build has compiled nothing at run time when it gets here.
+    /// </summary>
+    public static bool CompilesAtRunTime => System.Runtime.JitInfo.GetCompiledMethodCount() > 0;
+
+    /// <summary>
     /// Compiles every method and constructor declared by the types and their nested types; returns how many.
     /// A native build has nothing left to compile: it returns 0 at once.
     /// </summary>
     public static int Compile(IEnumerable<Type> types)
     {
         ArgumentNullException.ThrowIfNull(types);
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return 0;
+        if (!CompilesAtRunTime) return 0;
         int compiled = 0;
         foreach (Type type in types) compiled += CompileType(type);
         return compiled;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="warmUp"/> on a thread of its own, so that start-up does not wait for it: the main
+    /// thread compiles what it reaches first itself, and finds the rest already compiled when it gets there.
+    /// Does nothing in a native build.
+    /// </summary>
+    public static Task InBackground(string name, Action warmUp)
+    {
+        ArgumentNullException.ThrowIfNull(warmUp);
+        if (!CompilesAtRunTime) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                warmUp();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                // A warm-up only saves time later; whatever went wrong, play goes on and compiles on first use.
+                EngineLog.Warning($"{name} warm-up stopped: {e.Message}");
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = name + " warm-up" };
+        thread.Start();
+        return done.Task;
     }
 
     private static int CompileType(Type type)

@@ -105,6 +105,23 @@ public sealed class PrivacyPolicyViewTests
     }
 
     [Fact]
+    public void A_user_who_declines_sees_the_cancel_message_and_the_dialog_stays_open_with_nothing_granted()
+    {
+        using var world = new ConsentWorld(profile: Phone("en-US", PopupAnswer.Decline, delay: 0.1f), settle: false);
+        world.Host.Step(30);
+        PrivacyPopupOverlay popup = SimulatedPrivacyPopup.Current!;
+        Assert.True(popup.IsOpen);
+        Assert.True(popup.CancelText.SceneObject.ActiveSelf);
+        Click(world, popup.AcceptButton);
+        world.Host.Step(5);
+        Assert.True(popup.IsOpen);
+        Assert.False(world.Service.AutomaticAsking.IsCompleted);
+        Assert.Equal(ConsentStatus.Unknown, world.Service.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Equal(ConsentStatus.Unknown, world.Service.GetConsentStatus(ConsentType.Analytics));
+        Assert.Contains("\"popupDeclined\"", File.ReadAllText(Device.CallLog.DeviceCallLog.FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_second_showing_on_the_same_view_is_refused_while_its_dialog_is_open()
     {
         using var world = new ConsentWorld(profile: Phone("en-US", PopupAnswer.Never), start: false);

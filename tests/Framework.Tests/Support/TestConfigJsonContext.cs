@@ -6,7 +6,7 @@ using Quorvin;
 
 namespace Framework.Tests.Support;
 
-/// <summary>The field tables of the tests' own configuration nodes.</summary>
+/// <summary>The field tables of the tests' own configuration nodes; with the tests' logger output, registered as the tests load.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyFields = true, IgnoreReadOnlyProperties = true)]
 [JsonSerializable(typeof(SampleNode))]
 [JsonSerializable(typeof(OtherNode))]
@@ -17,5 +17,9 @@ internal sealed partial class TestConfigJsonContext : JsonSerializerContext
 #pragma warning disable CA2255 // The tests' nodes are known before any test asks for one.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => ConfigTypes.Register(Default);
+    internal static void Register()
+    {
+        ConfigTypes.Register(Default);
+        Quorvin.FilteredLogger.Output.OutputTypes.Register(static () => new RecordingOutput());
+    }
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Ui;
-using Game.Tests.Flow;
 
 namespace Game.Tests.Presentation;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Overlays;
 using Engine.Ui;
-using Game.Tests.Flow;
 
 namespace Game.Tests.Presentation;
 

@@ -32,6 +32,8 @@ public sealed class AdImpressionTrackerTests : IDisposable
         return page.Items.Reverse().ToList();
     }
 
+    private static string? LastUpload() => (string?)KTSDK.GetSnapshot().Fields.Single(static f => f.Key == "lastUpload").Value;
+
     private static string Id(StoredImpression item) => (string)JsonNode.Parse(item.RecordJson)!["id"]!;
 
     [Fact]
@@ -52,6 +54,7 @@ public sealed class AdImpressionTrackerTests : IDisposable
             {
                 for (int i = 0; i < 3; i++) run.Tracker.TrackImpression(TrackerRun.Fields("imp" + i), "MoPub", 0.01);
                 Assert.True(run.StepUntil(() => failures.Count == 3, 20));
+                Assert.Matches(@"^\d+\.\d s: failed, ", LastUpload());
             }
             finally
             {
@@ -169,6 +172,7 @@ public sealed class AdImpressionTrackerTests : IDisposable
         lock (received) Assert.Equal(["first", "first", "first", "first", "second"], received);
         Assert.Equal(["AdImpressionTracker :: SendingImpressionData :: Server Error :: unknown app"], log.Lines);
         Assert.Equal(0, run.Tracker.failCount);
+        Assert.Matches(@"^\d+\.\d s: ok$", LastUpload());
     }
 
     public static TheoryData<string, string[], string> StoredQueues => new()

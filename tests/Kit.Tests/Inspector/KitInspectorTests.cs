@@ -61,6 +61,27 @@ public sealed class KitInspectorTests
         Assert.True(world.StepUntil(() => (int)Field(world, "rewardedShown")! == 1, 10f));
         Assert.Contains(KitEventLog.Lines, static l => l.EndsWith("interstitial shown", StringComparison.Ordinal));
 
+        // The second page and back; the wheel scrolls the event log back to older events.
+        Press(world, inspector, "page");
+        Assert.Equal(1, inspector.Page);
+        Assert.Contains("impressionsQueued: ", inspector.StateText, StringComparison.Ordinal);
+        Assert.Contains("lastUpload: ", inspector.StateText, StringComparison.Ordinal);
+        Press(world, inspector, "page");
+        Assert.Equal(0, inspector.Page);
+        static (int Last, int Count) Shown(KitInspector i)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(i.LogText, @"\d+-(\d+) of (\d+)");
+            return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        (int last, int count) = Shown(inspector);
+        Assert.True(count > KitInspector.LogLines);
+        Assert.Equal(count, last);
+        world.Host.Feed.ScrollDelta += 1f;
+        world.Host.Step();
+        (last, count) = Shown(inspector);
+        Assert.Equal(count - 3, last);
+        Assert.Equal(KitInspector.LogLines + 1, inspector.LogText.Split('\n').Length);
+
         world.Host.TapKey(Key.F1);
         world.Host.Step();
         Assert.False(inspector.IsOpen);
@@ -90,7 +111,7 @@ public sealed class KitInspectorTests
     }
 
     [Fact]
-    public void The_cross_promotion_queues_show_one_line_per_placement_and_none_when_there_are_none()
+    public void The_second_page_shows_each_queue_one_ad_a_line_and_the_first_page_keeps_the_ad_counts()
     {
         using var world = new KitWorld(ConsentStatus.Granted);
         var queues = new List<KeyValuePair<string, string>>
@@ -98,10 +119,15 @@ public sealed class KitInspectorTests
             new("Interstitial default", "next 1/2: Stack Hop downloaded, Tile Bloom not downloaded"),
             new("Rewarded default", "next 1/0"),
         };
-        string text = KitInspector.Describe(new KitSnapshot { Fields = [new("crossPromoQueues", queues), new("adFailures", 2)] });
-        Assert.Contains("crossPromoQueues: \n  Interstitial default: next 1/2: Stack Hop downloaded, Tile Bloom not downloaded\n  Rewarded default: next 1/0\nadFailures: 2\n", text, StringComparison.Ordinal);
+        var snapshot = new KitSnapshot { Fields = [new("crossPromoQueues", queues), new("adFailures", 2), new("lastUpload", "3.5 s: ok"), new("nothingYet", null)] };
 
-        string empty = KitInspector.Describe(new KitSnapshot { Fields = [new("crossPromoQueues", new List<KeyValuePair<string, string>>())] });
-        Assert.Contains("crossPromoQueues: none\n", empty, StringComparison.Ordinal);
+        string first = KitInspector.Describe(snapshot, 0);
+        Assert.Contains("adFailures: 2\n", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("crossPromoQueues", first, StringComparison.Ordinal);
+        string second = KitInspector.Describe(snapshot, 1);
+        Assert.Equal("crossPromoQueues:\nInterstitial default: next 1/2\n - Stack Hop downloaded\n - Tile Bloom not downloaded\nRewarded default: next 1/0\nlastUpload: 3.5 s: ok\nnothingYet: none\n", second);
+
+        string empty = KitInspector.Describe(new KitSnapshot { Fields = [new("crossPromoQueues", new List<KeyValuePair<string, string>>())] }, 1);
+        Assert.Equal("crossPromoQueues: none\n", empty);
     }
 }

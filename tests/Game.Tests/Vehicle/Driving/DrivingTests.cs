@@ -109,7 +109,7 @@ public sealed class DrivingTests
         using var rig = new TrackRig(
             (track, _) =>
             {
-                if (platform) TrackObjects.BrakePlatform(track, new Vector3(0f, 0f, 150f), 400f, barrier: false);
+                if (platform) TrackObjects.BrakePlatform(track, new Vector3(0f, 0f, 150f), 400f);
             },
             pair: false, crates: crates);
         rig.Press();
@@ -248,8 +248,8 @@ public sealed class DrivingTests
         using var rig = new TrackRig(
             (track, _) =>
             {
-                TrackObjects.FailZone(track, new Vector3(8f, 0f, 40f), new Vector3(5f, 1f, 6f));
-                TrackObjects.FailZone(track, new Vector3(0f, 0f, 60f), new Vector3(5f, 1f, 6f));
+                TrackObjects.Water(track, new Vector3(8f, 0f, 40f), 5f, 6f);
+                TrackObjects.Water(track, new Vector3(0f, 0f, 60f), 5f, 6f);
             },
             pair: false, opponent: true);
         rig.Press();
@@ -268,7 +268,7 @@ public sealed class DrivingTests
     [Fact]
     public void The_finish_completes_the_level_shows_the_win_spins_the_truck_and_brings_it_to_rest()
     {
-        using var rig = new TrackRig((track, _) => TrackObjects.FinishLine(track, new Vector3(0f, 0f, 60f)), pair: false);
+        using var rig = new TrackRig((track, _) => TrackObjects.Finish(track, new Vector3(0f, 0f, 60f)), pair: false);
         rig.Press();
         rig.Release();
         Assert.True(rig.Host.StepUntil(() => rig.Truck.Finished, 600));

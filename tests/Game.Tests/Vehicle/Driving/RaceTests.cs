@@ -12,7 +12,7 @@ public sealed class RaceTests
     [Fact]
     public void When_both_trucks_reach_the_finish_the_level_completes_once_pays_once_and_advances_once()
     {
-        using var rig = new TrackRig((track, _) => TrackObjects.FinishLine(track, new Vector3(4f, 0f, 60f), 30f), level: 3, opponent: true);
+        using var rig = new TrackRig((track, _) => TrackObjects.Finish(track, new Vector3(4f, 0f, 60f), 26f), level: 3, opponent: true);
         rig.Press();
         rig.Release();
         Assert.True(rig.Host.StepUntil(() => rig.Truck.Finished && rig.Opponent.Finished, 900));
@@ -32,7 +32,7 @@ public sealed class RaceTests
         using var rig = new TrackRig(
             (track, _) =>
             {
-                TrackObjects.FinishLine(track, new Vector3(0f, 0f, 60f), 30f);
+                TrackObjects.Finish(track, new Vector3(0f, 0f, 60f), 26f);
                 TrackObjects.Block(track, new Vector3(0f, 0f, 68f), 24f);
             });
         rig.Press();
@@ -56,7 +56,7 @@ public sealed class RaceTests
             (track, _) =>
             {
                 TrackObjects.Block(track, new Vector3(0f, 0f, 30f), 4f);
-                TrackObjects.FinishLine(track, new Vector3(8f, 0f, 60f), 6f);
+                TrackObjects.Finish(track, new Vector3(8f, 0f, 60f), 2f);
             },
             level: 2, opponent: true);
         rig.Press();
@@ -78,7 +78,7 @@ public sealed class RaceTests
     public void A_rival_first_at_the_finish_ends_nothing_of_the_players_run_and_the_players_own_finish_reads_you_lose()
     {
         // Six crates hold the player to 50 km/h while the empty rival runs at 80.
-        using var rig = new TrackRig((track, _) => TrackObjects.FinishLine(track, new Vector3(4f, 0f, 60f), 30f), level: 3, crates: 6, opponent: true);
+        using var rig = new TrackRig((track, _) => TrackObjects.Finish(track, new Vector3(4f, 0f, 60f), 26f), level: 3, crates: 6, opponent: true);
         rig.Press();
         rig.Release();
         Assert.True(rig.Host.StepUntil(() => rig.Opponent.Finished, 900));

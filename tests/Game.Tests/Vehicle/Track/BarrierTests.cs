@@ -28,9 +28,9 @@ public sealed class BarrierTests
         Assert.Equal(!passes, wall.obstacleObject!.ActiveSelf);
         if (passes)
         {
-            // The bricks it ploughed through lost their weight and were shoved along the road.
+            // The bricks it ploughed through were shoved along the road.
             Rigidbody[] bricks = [.. wall.SceneObject.GetComponentsInChildren<Rigidbody>()];
-            Assert.Contains(bricks, b => b.Mass == 1f && b.Transform.Position.Z > 52f);
+            Assert.True(bricks.Count(b => b.Transform.Position.Z > 52f) >= 3, "bricks shoved");
         }
     }
 
@@ -43,6 +43,7 @@ public sealed class BarrierTests
         using var rig = new TrackRig((track, _) => glass = TrackObjects.GlassWall(track, new Vector3(0f, 0f, 50f)), crates: crates);
         rig.Changer!.Execute(1);
         Vector3[] before = [.. glass!.Pieces.Select(p => p.Transform.Position)];
+        float[] masses = [.. glass.Pieces.Select(p => p.Mass)];
         rig.Host.Step(60);
         Assert.Equal(before, glass.Pieces.Select(p => p.Transform.Position));
 
@@ -57,7 +58,7 @@ public sealed class BarrierTests
         if (breaks) Assert.True(moved >= 3, $"{moved} pieces flew");
         else Assert.Equal(0, moved);
         // Glass is not shoved like a prop: its pieces keep their weight.
-        Assert.All(glass.Pieces, p => Assert.Equal(2f, p.Mass));
+        Assert.Equal(masses, glass.Pieces.Select(p => p.Mass));
     }
 
     [Theory]
@@ -102,7 +103,7 @@ public sealed class BarrierTests
             (track, _) =>
             {
                 wall = TrackObjects.Wall(track, new Vector3(0f, 0f, 50f));
-                inner = TrackObjects.Block(wall.Transform, new Vector3(0f, 0f, 80f), 6f);
+                inner = TrackObjects.LoadGate(wall.Transform, new Vector3(0f, 0f, 30f), ComparisonType.GreaterOrEqual, 0, 6f);
             },
             crates: 6);
         rig.Changer!.Execute(1);

@@ -73,14 +73,14 @@ public sealed class PickupTests
     [Fact]
     public void Coins_disappear_and_pay_their_count()
     {
-        Coins? coins = null;
-        using var rig = new TrackRig((track, _) => coins = TrackObjects.Coins(track, new Vector3(0f, 0f, 30f), 5));
+        Coins[] coins = [];
+        using var rig = new TrackRig((track, _) => coins = TrackObjects.Coins(track, new Vector3(0f, 0f, 30f), 5, 3f));
         rig.Press();
         rig.Release();
-        Assert.True(rig.DriveTo(40f));
+        Assert.True(rig.DriveTo(50f));
         rig.Host.StepSeconds(1.5f);
 
-        Assert.False(coins!.SceneObject.ActiveSelf);
+        Assert.All(coins, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.Equal(5, Preferences.GetInt("coins"));
         Assert.Equal(0, rig.Changer!.CurrentId);
     }
