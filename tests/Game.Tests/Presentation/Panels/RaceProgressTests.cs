@@ -1,5 +1,5 @@
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class RaceProgressTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Coins;
 
 [Collection("Engine")]
 public sealed class CoinFlightTests

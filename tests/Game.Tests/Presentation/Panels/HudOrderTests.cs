@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Ui;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class HudOrderTests
