@@ -61,7 +61,7 @@ internal static class GameSession
                 {
                     // Killed with the file half written, not the instant the download is asked for.
                     killAtDownload = true;
-                    _ = Task.Delay(plan.KillAfterMs!.Value % 400).ContinueWith(_ =>
+                    _ = Task.Delay(plan.KillDelayAfterDownloadMs).ContinueWith(_ =>
                     {
                         lock (lines)
                         {

@@ -61,6 +61,12 @@ internal sealed record SessionPlan(
         return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited, cacheCleared, killOnDownload);
     }
 
+    /// <summary>
+    /// How long after the game says a download started a kill-on-download session is killed: the files are small
+    /// and near, so within a few milliseconds, while they are being written.
+    /// </summary>
+    public int KillDelayAfterDownloadMs => (KillAfterMs ?? 0) % 60;
+
     /// <summary>The game's seed in session <paramref name="number"/>.</summary>
     public static int SeedOf(int soakSeed, int number) => unchecked(soakSeed * 100_003 + number);
 
@@ -92,5 +98,5 @@ internal sealed record SessionPlan(
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : KillOnDownload ? $"killed {k % 400} ms into its first download" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}{(CacheCleared ? ", download cache cleared" : "")}");
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : KillOnDownload ? $"killed {KillDelayAfterDownloadMs} ms after its first download started" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}{(CacheCleared ? ", download cache cleared" : "")}");
 }
