@@ -52,7 +52,7 @@ internal static class AppBoot
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
-        if (options.Ad != null) Hosting.AdPreview.Begin(options.Ad);
+        Hosting.AdPreview.Begin(options.Ads);
         if (options.CrossPromo != null) Hosting.CrossPromoPreview.Begin(options.CrossPromo);
     }
 

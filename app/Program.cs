@@ -16,6 +16,7 @@ internal static class Program
     public const int MaxSelfRunningFrames = 60 * 60 * 5;
 
     private static DataDirectoryLock? _dataDirectoryLock;
+    private static HeadlessHost? _headless;
 
     public static int Main(string[] args)
     {
@@ -65,15 +66,17 @@ internal static class Program
         }
 
         var stats = new RunStatistics();
-        int code = options.Headless ? RunHeadless(options, stats) : RunWindow(options, stats);
+        int code = options.Headless ? RunHeadless(options, stats) : WindowHost.Run(options, stats);
         if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();
         EngineRuntime.Shutdown();
         PublisherBackend.EmbeddedBackend.Stop();
-        _dataDirectoryLock?.Dispose();
         if (options.ReportJson) Console.WriteLine(stats.ToJson(windowed: !options.Headless, kit));
+        // The report reads the engine's last state, so the headless engine is reset only after it.
+        _headless?.Dispose();
+        _dataDirectoryLock?.Dispose();
         return code;
     }
 
@@ -88,9 +91,18 @@ internal static class Program
         // progress, so the second one stops here too.
         AppInfo.UseDataDirectory(dataDirectory);
         _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
-        void BootEngine() => EngineBoot.Start(dataDirectory, () => Profile(options));
-        BootEngine();
-        AppBoot.Start(options, BootEngine);
+        Action bootEngine;
+        if (options.Headless)
+        {
+            _headless = new HeadlessHost(dataDirectory, () => Profile(options));
+            bootEngine = _headless.Reboot;
+        }
+        else
+        {
+            bootEngine = () => EngineBoot.Start(dataDirectory, () => Profile(options));
+            bootEngine();
+        }
+        AppBoot.Start(options, bootEngine);
     }
 
     /// <summary>The device profile of the run, with the scripted run's defaults.</summary>
@@ -109,62 +121,19 @@ internal static class Program
         return profile;
     }
 
+    /// <summary>
+    /// Runs the headless frames on the host the tests use: until the run ends when it starts by itself, else for
+    /// <c>--frames</c> (600 by default), and never past a quit.
+    /// </summary>
     private static int RunHeadless(Options options, RunStatistics stats)
     {
         int frames = options.Frames ?? (options.StartsByItself ? MaxSelfRunningFrames : DefaultHeadlessFrames);
-        const float delta = 1f / 60f;
-        for (int i = 0; i < frames && !AppBoot.QuitRequested; i++)
+        bool untilFinished = options.Frames == null;
+        _headless!.StepUntil(() => AppBoot.QuitRequested || (untilFinished && AppBoot.RunFinished), frames, () =>
         {
-            EngineRuntime.Frame(delta, delta);
             stats.FrameDone();
             AppBoot.RestartIfRequested();
-            if (AppBoot.RunFinished && options.Frames == null) break;
-        }
-        return 0;
-    }
-
-    private static int RunWindow(Options options, RunStatistics stats)
-    {
-        WindowHost window;
-        try
-        {
-            window = new WindowHost("Cargo Dash");
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"error: {e.Message} Use --headless to run without a window.");
-            return 1;
-        }
-        using (window)
-        using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
-        {
-            Engine.Audio.AudioOut.Backend = audio;
-            while (!window.ShouldClose && !AppBoot.QuitRequested)
-            {
-                WindowHost.ApplyTargetFrameRate(options.Unpaced);
-                window.PollInput(EngineRuntime.InputFeed);
-                if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-                float dt = Math.Clamp(WindowHost.FrameTime, 0f, 0.1f);
-                if (stats.Frames == 0) dt = 1f / 60f;
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                EngineRuntime.Frame(dt, dt);
-                audio?.Update();
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
-                window.Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
-                stats.FrameParts(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds, window.DrawCalls);
-                stats.FrameDone();
-                AppBoot.RestartIfRequested();
-                if (options.Frames is int n && stats.Frames >= n) break;
-            }
-            if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");
-            if (options.ScreenshotPath != null)
-            {
-                window.SaveScreenshot(options.ScreenshotPath);
-                Console.Error.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
-            }
-            Engine.Audio.AudioOut.Backend = null;
-        }
+        });
         return 0;
     }
 }

@@ -21,7 +21,10 @@ internal sealed class Options
     public bool FreeCamera { get; private set; }
     public bool Unpaced { get; private set; }
     public string? WindowShotPath { get; private set; }
-    public string? Ad { get; private set; }
+    private readonly List<string> _ads = [];
+
+    /// <summary>The ads to show through the kit's provider (--ad, once per option), in order.</summary>
+    public IReadOnlyList<string> Ads => _ads;
 
     /// <summary>Show a cross-promotion ad of this kind once one is ready (--crosspromo).</summary>
     public string? CrossPromo { get; private set; }
@@ -59,7 +62,7 @@ internal sealed class Options
           --seed N            seed of the random generator (default: the device profile's)
           --free-camera       free look with the mouse buttons
           --ad KIND           show an ad through the kit's ads provider once one is ready:
-                              interstitial, rewarded or banner
+                              interstitial, rewarded or banner; repeat it for more, shown in order
           --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner
           --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
                               and the cross-promotion square on the completed panel
@@ -114,7 +117,7 @@ internal sealed class Options
                     string ad = Value();
                     if (!Hosting.AdPreview.Kinds.Contains(ad))
                         throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
-                    o.Ad = ad;
+                    o._ads.Add(ad);
                     break;
                 case "--crosspromo":
                     string kind2 = Value();

@@ -17,18 +17,47 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private const int AtlasSize = 64;
 
     private readonly GpuTextureCache _textures;
+    private readonly DisplayFont? _display;
+    private readonly InterfaceShader? _shader;
     private readonly Font _font;
+    private readonly bool _ownsFont;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<UiText, (string Text, float Size, float Width, string[] Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
     private int _height;
+    private bool _inText;
 
+    /// <param name="fontPath">The bundled TTF; the display font's atlas (DisplayFont.png and its glyph table) lies beside it.</param>
     public InterfaceRenderer(GpuTextureCache textures, string fontPath)
     {
         _textures = textures;
+        string atlasPath = Path.Combine(Path.GetDirectoryName(fontPath) ?? ".", "DisplayFont.png");
+        _display = DisplayFont.TryLoad(atlasPath);
+        if (_display != null)
+        {
+            _shader = new InterfaceShader(_display.Spread, _display.BaseSize);
+            if (!_shader.IsValid)
+            {
+                EngineLog.Warning("The interface shader does not compile here; texts are drawn plainly.");
+                _shader.Dispose();
+                _shader = null;
+                _display.Dispose();
+                _display = null;
+            }
+        }
+        if (_display != null)
+        {
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        // Without the atlas, the TTF itself (or raylib's own font), with the outline drawn by offset copies.
         int[] codepoints = Codepoints();
-        _font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        _ownsFont = File.Exists(fontPath);
+        _font = _ownsFont ? Raylib.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
     }
+
+    /// <summary>Whether texts are drawn with the display font (rounded, outlined by the shader).</summary>
+    public bool UsesDisplayFont => _display != null;
 
     // The characters the engine's fonts report as drawn, so that a text the framework accepts is one the atlas holds.
     private static int[] Codepoints() => [.. UiFont.DrawnCodepoints];
@@ -49,6 +78,22 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             Transform? content = overlays[i].Content;
             if (content != null) DrawTree(content, 1f);
         }
+        EndText();
+    }
+
+    // The text shader is on only for runs of labels: for everything else raylib's default shader is cheaper.
+    private void BeginText()
+    {
+        if (_inText) return;
+        _shader!.Begin();
+        _inText = true;
+    }
+
+    private void EndText()
+    {
+        if (!_inText) return;
+        _shader!.End();
+        _inText = false;
     }
 
     private void DrawTree(Transform t, float alpha)
@@ -64,7 +109,11 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             if (comps[i] is not Graphic g || !g.Draws || !g.IsActiveAndEnabled) continue;
             UiRect? rect = g.Rect;
             if (rect == null) continue;
-            if (g is UiImage img) DrawImage(img, rect, alpha);
+            if (g is UiImage img)
+            {
+                EndText();
+                DrawImage(img, rect, alpha);
+            }
             else if (g is UiText text) DrawText(text, rect, alpha);
         }
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), alpha);
@@ -159,6 +208,27 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float top = row switch { 0 => -size.Y / 2f, 1 => -blockHeight / 2f, _ => size.Y / 2f - blockHeight };
         Raylib_cs.Color color = Tint(label.Color, alpha);
+        if (_display != null)
+        {
+            BeginText();
+            bool outlined = label.OutlineColor.A > 0;
+            if (outlined) _shader!.SetOutline(SceneRenderer.ToRaylib(label.OutlineColor));
+            int mode = (label.Bold, outlined) switch
+            {
+                (false, true) => InterfaceShader.Regular,
+                (true, true) => InterfaceShader.Bold,
+                (false, false) => InterfaceShader.RegularPlain,
+                _ => InterfaceShader.BoldPlain,
+            };
+            for (int i = 0; i < lines.Length; i++)
+            {
+                float width = _display.Measure(lines[i], fontSize, spacing);
+                float x = col switch { 0 => -size.X / 2f, 1 => -width / 2f, _ => size.X / 2f - width };
+                // Text rotates with its rectangle about the rectangle's centre.
+                _display.DrawLine(lines[i], center, new Vector2(-x, -(top + i * fontSize * LineHeight)), angle, fontSize, spacing, color, mode);
+            }
+            return;
+        }
         Raylib_cs.Color outline = Tint(label.OutlineColor, alpha);
         float o = MathF.Max(1.5f, fontSize * 0.06f);
         for (int i = 0; i < lines.Length; i++)
@@ -168,7 +238,6 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             {
                 float width = Raylib.MeasureTextEx(_font, (sbyte*)p, fontSize, spacing).X;
                 float x = col switch { 0 => -size.X / 2f, 1 => -width / 2f, _ => size.X / 2f - width };
-                // Text rotates with its rectangle about the rectangle's centre.
                 Vector2 origin = new(-x, -(top + i * fontSize * LineHeight));
                 if (label.OutlineColor.A > 0)
                 {
@@ -207,7 +276,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             foreach (string word in paragraph.Split(' '))
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(_font, candidate, fontSize, spacing).X > width)
+                if (line.Length > 0 && Measure(candidate, fontSize, spacing) > width)
                 {
                     lines.Add(line.ToString());
                     line.Clear().Append(word);
@@ -225,5 +294,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         return result;
     }
 
-    public void Dispose() => Raylib.UnloadFont(_font);
+    private float Measure(string text, float fontSize, float spacing) =>
+        _display != null ? _display.Measure(text, fontSize, spacing) : Raylib.MeasureTextEx(_font, text, fontSize, spacing).X;
+
+    public void Dispose()
+    {
+        _shader?.Dispose();
+        _display?.Dispose();
+        if (_ownsFont) Raylib.UnloadFont(_font);
+    }
 }

@@ -94,6 +94,9 @@ public sealed class LevelRunner : BaseObject
         if (LevelRun.DemoAds && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
     }
 
+    /// <summary>Seconds with no ad on screen that a self-running demo waits for the x3 offer's verdict before it moves on.</summary>
+    public const float RewardVerdictWait = 60f;
+
     /// <summary>A self-running demo does what a player would: takes the x3 offer, then moves on.</summary>
     private static System.Collections.IEnumerator DemoMoveOn(Manager manager)
     {
@@ -102,8 +105,15 @@ public sealed class LevelRunner : BaseObject
         if (reward != null)
         {
             reward.Clicked();
+            // The offer ends with the reward's verdict. The time limit is for a verdict that never comes and counts
+            // only while nothing full-screen (an ad, a dialog) is in front: a video still playing or left open is never
+            // cut off by the interstitial of moving on, nor its reward lost with the level.
             float since = Time.RealtimeSinceStartup;
-            while (reward.IsAlive && reward.SceneObject.ActiveSelf && Time.RealtimeSinceStartup - since < 60f) yield return null;
+            while (reward.IsAlive && reward.SceneObject.ActiveSelf && Time.RealtimeSinceStartup - since < RewardVerdictWait)
+            {
+                if (Engine.Overlays.OverlayLayer.IsFullScreenOverlayUp) since = Time.RealtimeSinceStartup;
+                yield return null;
+            }
             yield return new WaitForSecondsRealtime(0.5f);
         }
         foreach (LevelButton button in manager.levelCompleted.SceneObject.GetComponentsInChildren<LevelButton>())

@@ -36,6 +36,8 @@ public static class FirebaseBinding
         string key = "event_" + name + "_tracked";
         if (Preferences.GetInt(key) != 0) return;
         Preferences.SetInt(key, 1);
+        // The flag is on disk before the event goes out, so a kill in between cannot send it twice.
+        Preferences.Flush();
         LogEvent(name);
     }
 

@@ -179,8 +179,11 @@ public sealed partial class KTSDK
         }
         provider.BannerShowEvent += () =>
         {
+            CountProviderBanner();
             analyticsTracker?.TrackDisplay(AdType.banner, string.Empty);
             BannerDisplayEvent?.Invoke();
         };
+        provider.BannerHideEvent += ProviderBannerGone;
+        provider.BannerIsNotShownEvent += ProviderBannerGone;
     }
 }

@@ -136,6 +136,7 @@ public sealed partial class KTSDK
         if (SceneObject.Find(BannerMechanism.ObjectName, includeInactive: true) == null)
         {
             BannerMechanism banner = CreateChild<BannerMechanism>(BannerMechanism.ObjectName);
+            banner.BannerShown += CountCrossPromoBanner;
             banner.BannerShown += RaiseBannerDisplayEvent;
         }
 

@@ -41,6 +41,7 @@ public sealed partial class KTSDK
     {
         _ = AdCountsRegistered;
         _interstitialsShown = _rewardedShown = _rewardedEarned = _bannersShown = _adFailures = 0;
+        _providerBannerCounted = false;
         InterstitialMechanism.CrossPromoShown = 0;
     }
 
@@ -50,10 +51,24 @@ public sealed partial class KTSDK
         InterstitialDisplayEvent += static () => _interstitialsShown++;
         VideoDisplayEvent += static () => _rewardedShown++;
         VideoSuccessEvent += static () => _rewardedEarned++;
-        BannerDisplayEvent += static () => _bannersShown++;
         InterstitialFailEvent += static () => _adFailures++;
         VideoFailEvent += static () => _adFailures++;
     }
+
+    // A provider raises its banner event both when a banner loads and when it shows (twice for a banner loaded to be
+    // shown), so a provider banner counts once until it is hidden or fails; each cross-promotion banner counts as it shows.
+    private static bool _providerBannerCounted;
+
+    private static void CountProviderBanner()
+    {
+        if (_providerBannerCounted) return;
+        _providerBannerCounted = true;
+        _bannersShown++;
+    }
+
+    private static void ProviderBannerGone() => _providerBannerCounted = false;
+
+    private static void CountCrossPromoBanner() => _bannersShown++;
 
     /// <summary>The kit's state now. Reading it does not start the kit.</summary>
     public static KitSnapshot GetSnapshot()

@@ -5,20 +5,32 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: resets it, uses a fresh temporary data directory (unless given one),
-/// loads scenes, steps frames with a fixed delta and scripts the pointer and keys. Tests and benchmarks use it;
-/// the window runs the same frame loop.
+/// loads scenes, steps frames with a fixed delta and scripts the pointer and keys. Tests, benchmarks and the
+/// app's headless runs use it; the window runs the same frame loop.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
     private readonly bool _ownsDataDirectory;
+    private readonly Func<DeviceProfile?> _profile;
 
     public HeadlessHost(string? dataDirectory = null, DeviceProfile? profile = null)
+        : this(dataDirectory, () => profile)
     {
+    }
+
+    /// <summary>
+    /// A host whose device profile <paramref name="profile"/> makes afresh at each boot (once the engine is fresh and
+    /// the preference store is open), as a run that boots again for a first-launch restart needs.
+    /// </summary>
+    public HeadlessHost(string? dataDirectory, Func<DeviceProfile?> profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
         _ownsDataDirectory = dataDirectory == null;
+        _profile = profile;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "cargodash-test-" + Guid.NewGuid().ToString("N"));
-        EngineBoot.Start(DataDirectory, () => profile);
+        Reboot();
     }
 
     public string DataDirectory { get; }
@@ -27,6 +39,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Seconds of real time per frame.</summary>
     public float Delta { get; set; } = DefaultDelta;
+
+    /// <summary>Boots the engine afresh on the same data directory and device profile.</summary>
+    public void Reboot() => EngineBoot.Start(DataDirectory, _profile);
 
     public void LoadScene(int buildIndex) => Scenes.LoadImmediate(buildIndex);
 
@@ -49,6 +64,24 @@ public sealed class HeadlessHost : IDisposable
             Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, at most <paramref name="maxFrames"/>, calling
+    /// <paramref name="afterFrame"/> after each; returns the number of frames run.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, Action afterFrame)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentNullException.ThrowIfNull(afterFrame);
+        int frames = 0;
+        while (frames < maxFrames && !condition())
+        {
+            Step();
+            frames++;
+            afterFrame();
+        }
+        return frames;
     }
 
     /// <summary>Runs frames covering <paramref name="seconds"/> of real (unscaled) time.</summary>

@@ -45,12 +45,15 @@ internal sealed class PointerRoute
                 if (c is IBeginDragHandler h && c.IsActiveAndEnabled) h.OnBeginDrag();
     }
 
-    /// <summary>Ends the press; <paramref name="over"/> says whether the release is over the pressed button (it then clicks).</summary>
-    public void Release(Func<UiButton, bool> over)
+    /// <summary>
+    /// Ends the press at <paramref name="position"/>; over the pressed button (among the overlays' graphics when
+    /// <paramref name="overlays"/>, else the game's) it clicks. No callback: a lambda capturing the position cost the router an allocation on every frame.
+    /// </summary>
+    public void Release(Vector2 position, bool overlays)
     {
         UiButton? pressed = _pressed;
         Clear();
-        if (pressed != null && pressed.IsAlive) pressed.RaiseReleased(pressed.SceneObject.ActiveInHierarchy && over(pressed));
+        if (pressed != null && pressed.IsAlive) pressed.RaiseReleased(pressed.SceneObject.ActiveInHierarchy && UiEvents.OverButton(pressed, position, overlays));
     }
 
     /// <summary>Ends the press without a click (the pointer was taken away).</summary>

@@ -59,7 +59,7 @@ public static class UiEvents
         {
             _overlay.Hold(pos);
         }
-        if (RawInput.GetMouseButtonUp(0)) _overlay.Release(b => OverButton(b, pos, overlays: true));
+        if (RawInput.GetMouseButtonUp(0)) _overlay.Release(pos, overlays: true);
     }
 
     private static void RouteGame()
@@ -79,10 +79,11 @@ public static class UiEvents
             _game.Cancel();
             return;
         }
-        if (Input.GetMouseButtonUp(0)) _game.Release(b => OverButton(b, pos, overlays: false));
+        if (Input.GetMouseButtonUp(0)) _game.Release(pos, overlays: false);
     }
 
-    private static bool OverButton(UiButton button, Vector2 pos, bool overlays)
+    /// <summary>Whether a release at <paramref name="pos"/> is over <paramref name="button"/> (it then clicks).</summary>
+    internal static bool OverButton(UiButton button, Vector2 pos, bool overlays)
     {
         UiRect? rect = button.SceneObject.GetComponent<UiRect>();
         if (rect == null || rect.Contains(pos)) return true;

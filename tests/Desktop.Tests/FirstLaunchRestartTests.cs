@@ -34,12 +34,11 @@ public sealed class FirstLaunchRestartTests
         string dir = AppProcess.TempDirectory();
         // As the window plays it: nobody has answered the privacy popup, a person taps it; the backend runs in-process.
         Options options = Options.Parse(["--data-dir", dir]);
-        void BootEngine() => EngineBoot.Start(dir, () => Program.Profile(options));
         using var directoryLock = DataDirectoryLock.Acquire(dir);
-        var host = new HeadlessHost(dir, Program.Profile(options));
+        var host = new HeadlessHost(dir, () => Program.Profile(options));
         try
         {
-            AppBoot.Start(options, BootEngine);
+            AppBoot.Start(options, host.Reboot);
             Press(host, AwaitPopup(host).AcceptButton);
             Assert.True(host.StepUntil(static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true, Consent: var c } && c["Analytics"] == "Granted", 600));
             host.StepSeconds(1f);

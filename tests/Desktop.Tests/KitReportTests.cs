@@ -90,4 +90,61 @@ public sealed class KitReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Several_ad_options_show_each_ad_once_in_the_order_given_each_full_screen_ad_over_before_the_next()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            var r = AppProcess.Run(Timeout, "--headless", "--ad", "rewarded", "--ad", "interstitial", "--ad", "banner", "--frames", "3000", "--report", "json", "--data-dir", dir, "--backend", "off");
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement kit = doc.RootElement.GetProperty("kit");
+            Assert.Equal(1, kit.GetProperty("rewardedShown").GetInt32());
+            Assert.Equal(1, kit.GetProperty("rewardedEarned").GetInt32());
+            Assert.Equal(1, kit.GetProperty("interstitialsShown").GetInt32());
+            Assert.Equal(1, kit.GetProperty("bannersShown").GetInt32());
+
+            string[] lines = r.Error.Split('\n');
+            int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+            int rewarded = Line("Ad preview: rewarded"), ended = Line("RewardedVideoAdEnded"), interstitial = Line("Ad preview: interstitial"), banner = Line("Ad preview: banner");
+            Assert.True(rewarded >= 0 && rewarded < ended && ended < interstitial && interstitial < banner, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_demo_rewarded_video_longer_than_the_verdict_wait_keeps_its_reward_and_the_demo_moves_on_after_it()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            string profile = Path.Combine(dir, "long-video.json");
+            float seconds = LevelRunner.RewardVerdictWait + 15f;
+            File.WriteAllText(profile, """
+                {"sections": {"privacy": {"popupAnswer": "accept", "acceptDelay": 0.5},
+                  "ads": {"interstitial": {"fill": 1, "loadSeconds": 0.4, "durationSeconds": 3},
+                          "rewarded": {"fill": 1, "loadSeconds": 0.6, "durationSeconds": SECONDS}}}}
+                """.Replace("SECONDS", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            var r = AppProcess.Run(Timeout, "--headless", "--demo-ads", "--level", "1", "--autoplay", "--device", profile, "--report", "json", "--data-dir", Path.Combine(dir, "data"));
+            Assert.Equal(0, r.ExitCode);
+            using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+            JsonElement root = doc.RootElement;
+            Assert.Equal("earned", root.GetProperty("demoReward").GetString());
+            Assert.Equal(1, root.GetProperty("kit").GetProperty("rewardedEarned").GetInt32());
+            Assert.Equal("Level 2", root.GetProperty("scene").GetString());
+            string[] lines = r.Error.Split('\n');
+            int ended = Array.FindIndex(lines, static l => l.Contains("RewardedVideoAdEnded", StringComparison.Ordinal));
+            int interstitial = Array.FindIndex(lines, static l => l.Contains("InterstitialAdShowSucceeded", StringComparison.Ordinal));
+            Assert.True(ended >= 0 && ended < interstitial, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

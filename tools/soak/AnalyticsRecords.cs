@@ -25,7 +25,9 @@ internal sealed class AnalyticsRecords
     /// <summary>Events the plug-in recorded that the kit's log had not yet said, because the kill came in between.</summary>
     public int RecordedAtKill { get; private set; }
 
-    public List<string> Judge(int session, string install, long from, IReadOnlyList<string> sent, bool killed, ConsentAtStart start)
+    /// <param name="answeredAt">When the consent popup was answered in this session (UTC, round-trip form): it grants
+    /// analytics too, so a denied analytics consent holds only until then.</param>
+    public List<string> Judge(int session, string install, long from, IReadOnlyList<string> sent, bool killed, ConsentAtStart start, string? answeredAt)
     {
         var problems = new List<string>();
         List<JsonObject> calls = JsonLines.ReadFrom(Path.Combine(install, FileName), from);
@@ -36,6 +38,7 @@ internal sealed class AnalyticsRecords
         foreach (JsonObject call in calls)
         {
             string javaClass = call.Text("class"), name = call.Text("call");
+            if (denied && answeredAt != null && string.CompareOrdinal(call.Text("utc"), answeredAt) >= 0) denied = false;
             bool? flag = call["args"] is JsonArray { Count: > 0 } args && args[0]?["value"] is JsonValue v && v.TryGetValue(out bool b) ? b : null;
             if (javaClass == AnalyticsClass && name == "setConsent")
             {

@@ -16,11 +16,14 @@ internal sealed partial class CacheEntries
     private const string StoredWaterfalls = "CrossPromo/lastWaterfalls.json";
 
     private readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal); // file name -> SHA-256
+    private readonly byte[]? _servedForAnyName;
     private readonly Dictionary<string, (long Length, DateTime Written, string? Problem)> _judged = new(StringComparer.Ordinal);
 
     /// <param name="servedFolder">The folder of the files the backend serves, by their plain names.</param>
-    public CacheEntries(string servedFolder)
+    /// <param name="servedForAnyName">What a server answers to every address (the garbage server's page), if any.</param>
+    public CacheEntries(string servedFolder, byte[]? servedForAnyName = null)
     {
+        _servedForAnyName = servedForAnyName == null ? null : SHA256.HashData(servedForAnyName);
         if (!Directory.Exists(servedFolder)) throw new DirectoryNotFoundException("The backend's creatives are not at " + servedFolder);
         foreach (string file in Directory.EnumerateFiles(servedFolder))
             _served[Path.GetFileName(file)] = SHA256.HashData(File.ReadAllBytes(file));
@@ -29,6 +32,13 @@ internal sealed partial class CacheEntries
     public int EntriesChecked { get; private set; }
     public int Staged { get; private set; }
     public int WithoutMetadata { get; private set; }
+
+    /// <summary>Empties the temporary download cache, as a storage clean-up on the phone would.</summary>
+    public static void Clear(string install)
+    {
+        string temp = Path.Combine(install, CacheFolders[0]);
+        if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true);
+    }
 
     public List<string> Judge(string install)
     {
@@ -98,9 +108,11 @@ internal sealed partial class CacheEntries
         Match name = EntryName().Match(data.Name[..^extension.Length]);
         if (!name.Success) return null;
         string stemName = name.Groups[1].Value;
+        byte[] hash = SHA256.HashData(File.ReadAllBytes(data.FullName));
+        // A captive-portal answer is whole too; that it is cached as the creative is another matter.
+        if (_servedForAnyName != null && hash.AsSpan().SequenceEqual(_servedForAnyName)) return null;
         List<byte[]> candidates = [.. _served.Where(kv => extension.Length > 0 ? kv.Key == stemName + extension : Path.GetFileNameWithoutExtension(kv.Key) == stemName).Select(kv => kv.Value)];
         if (candidates.Count == 0) return $"cache entry {relative} holds nothing the backend serves";
-        byte[] hash = SHA256.HashData(File.ReadAllBytes(data.FullName));
         return candidates.Exists(c => c.AsSpan().SequenceEqual(hash)) ? null
             : $"cache entry {relative} is not whole: {data.Length} bytes that differ from what the backend serves as {stemName}";
     }

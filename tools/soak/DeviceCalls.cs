@@ -28,6 +28,9 @@ internal sealed class DeviceCalls
     /// <summary>The calls seen under a denied status and checked against it.</summary>
     public int CallsUnderDenied { get; private set; }
 
+    /// <summary>When the popup was answered in the last session judged (UTC, round-trip form), or null.</summary>
+    public string? AnsweredAt { get; private set; }
+
     /// <summary>
     /// The problems of the session whose lines start at <paramref name="from"/>, the first of each kind.
     /// <paramref name="trackingLimited"/>: the phone limits ad tracking in this session, so a stored denied
@@ -40,13 +43,21 @@ internal sealed class DeviceCalls
         bool privacyDenied = start.PrivacyPolicy == ConsentAtStart.Denied;
         bool advertisingDenied = start.AdvertisingIdentifier == ConsentAtStart.Denied && trackingLimited;
         bool early = false, privacy = false, advertising = false;
+        AnsweredAt = null;
         foreach (JsonObject call in JsonLines.ReadFrom(Path.Combine(install, FileName), from))
         {
             string sdk = call.Text("sdk"), name = call.Text("call"), detail = call.Text("detail");
             string described = detail.Length > 0 ? $"{sdk} {name} {detail}" : $"{sdk} {name}";
             if (sdk == "Privacy")
             {
-                if (name == "popupAnswered") answered = true;
+                if (name == "popupAnswered")
+                {
+                    answered = true;
+                    AnsweredAt ??= call.Text("utc");
+                    // The popup asks for the privacy policy and analytics together and grants both, so a denied
+                    // privacy policy is granted again from here on.
+                    privacyDenied = false;
+                }
                 continue;
             }
             // Facebook starts with the app whatever the consent; only its flags are judged below.

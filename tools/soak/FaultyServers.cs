@@ -23,6 +23,9 @@ internal sealed class FaultyServers : IAsyncDisposable
         DownAddress = $"http://127.0.0.1:{BackendProcess.FreePort()}";
     }
 
+    /// <summary>What the garbage server answers to everything, like a captive portal: status 200 and this page.</summary>
+    public const string GarbagePage = "<html><body>Service temporarily unavailable</body></html>";
+
     public string SlowAddress { get; }
     public string GarbageAddress { get; }
     public string DownAddress { get; }
@@ -41,7 +44,7 @@ internal sealed class FaultyServers : IAsyncDisposable
             if (http.Connection.LocalPort == garbage)
             {
                 http.Response.ContentType = "text/html";
-                await http.Response.WriteAsync("<html><body>Service temporarily unavailable</body></html>");
+                await http.Response.WriteAsync(GarbagePage);
                 return;
             }
             // Uploads wait long enough to run into the kit's time-out; downloads start soon and then trickle.

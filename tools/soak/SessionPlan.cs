@@ -17,12 +17,16 @@ internal sealed record SessionPlan(
     bool KillOnImpression,
     string[] InstalledApps,
     ConsentChange ConsentChange = ConsentChange.None,
-    bool TrackingLimited = false)
+    bool TrackingLimited = false,
+    bool CacheCleared = false)
 {
     private static readonly string[] Apps = ["com.vantrel.truckrace", "com.vantrel.stackjump", "com.other.game", "com.vantrel.colorrun"];
 
-    /// <summary>Session <paramref name="number"/> of the soak seeded <paramref name="soakSeed"/>: the same every time.</summary>
-    public static SessionPlan Draw(int soakSeed, int number, double killShare)
+    /// <summary>
+    /// Session <paramref name="number"/> of the soak seeded <paramref name="soakSeed"/>: the same every time. The
+    /// first <paramref name="lanes"/> sessions are the first on their installs.
+    /// </summary>
+    public static SessionPlan Draw(int soakSeed, int number, double killShare, int lanes = 1)
     {
         var random = new Random(HashCode.Combine(soakSeed, number));
         // The popup's answer only matters while the consent is unanswered: on the fresh install, or after a change
@@ -31,7 +35,7 @@ internal sealed record SessionPlan(
         string consent = c < 0.8 ? "accept" : c < 0.9 ? "never" : "decline";
         // Once an answer is stored, later runs start with it; the fresh install's first run is where a popup
         // left unanswered must keep everything off.
-        if (number == 1) consent = "never";
+        if (number <= lanes) consent = "never";
         string attribution = new[] { "organic", "nonOrganic", "failure", "silent" }[random.Next(4)];
         double fill = random.NextDouble() < 0.2 ? 0 : 0.5 + random.NextDouble() / 2;
         double showFailure = random.NextDouble() < 0.2 ? 0.5 : 0;
@@ -42,14 +46,19 @@ internal sealed record SessionPlan(
         // Half the kills come the moment the game says it tracked an impression: the instant a lost write shows.
         bool killOnImpression = kill != null && random.NextDouble() < 0.5;
         string[] installed = Apps.Where(_ => random.NextDouble() < 0.3).ToArray();
-        int seed = unchecked(soakSeed * 100_003 + number);
+        int seed = SeedOf(soakSeed, number);
         double change = random.NextDouble();
-        ConsentChange consentChange = number == 1 ? ConsentChange.None
+        ConsentChange consentChange = number <= lanes ? ConsentChange.None
             : change < 0.06 ? ConsentChange.DenyAnalytics : change < 0.10 ? ConsentChange.DenyPrivacy : change < 0.14 ? ConsentChange.DenyBoth
             : change < 0.21 ? ConsentChange.GrantBoth : change < 0.26 ? ConsentChange.AskAgain : ConsentChange.None;
         bool trackingLimited = random.NextDouble() < 0.3;
-        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited);
+        // Now and then the downloads start over, so later sessions download (and get killed mid-download) too.
+        bool cacheCleared = number > lanes && random.NextDouble() < 0.12;
+        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited, cacheCleared);
     }
+
+    /// <summary>The game's seed in session <paramref name="number"/>.</summary>
+    public static int SeedOf(int soakSeed, int number) => unchecked(soakSeed * 100_003 + number);
 
     /// <summary>The device profile of the session.</summary>
     public JsonObject Profile() => new()
@@ -79,5 +88,5 @@ internal sealed record SessionPlan(
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}");
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}{(CacheCleared ? ", download cache cleared" : "")}");
 }

@@ -14,6 +14,9 @@ internal sealed class SoakOptions
     public bool Keep { get; private set; }
     public int? OnlySession { get; private set; }
 
+    /// <summary>Installs played side by side, each with its own sessions in a row.</summary>
+    public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+
     public const string Usage = """
         Usage: dotnet run --project tools/soak -c Release -- [options]
 
@@ -22,9 +25,12 @@ internal sealed class SoakOptions
           --kill-share X      share of sessions killed (SIGKILL) at a random moment, 0 to 1 (default 0.2)
           --backend-restart N restart the backend process every N sessions (default 25)
           --timeout S         a session still running after S seconds is a hang (default 90)
+          --lanes L           installs played side by side, session K on install (K-1) mod L; each install plays
+                              its sessions in a row, all share the backend (default: a third of the cores, 1 to 4)
           --work DIR          folder for the install, the backend's database and the logs (default: a new temp folder)
           --keep              keep the work folder afterwards (it is kept anyway when something failed)
-          --replay K          print how session K of this seed is set up, and play only the sessions up to it
+          --replay K          print how session K of this seed is set up, and play only the sessions of its install
+                              up to it (give the same --lanes as the run that failed)
         """;
 
     public static SoakOptions Parse(string[] args)
@@ -55,6 +61,7 @@ internal sealed class SoakOptions
                 case "--work": o.WorkDirectory = Value(); break;
                 case "--keep": o.Keep = true; break;
                 case "--replay": o.OnlySession = Whole(1); break;
+                case "--lanes": o.Lanes = Whole(1); break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }
         }

@@ -31,17 +31,19 @@ public static class SceneryBuilder
         ground.AddComponent(new BoxCollider { Size = new Vector3(80f, 1f, length) });
         ModelParts.Box("Ground Model", track, new Vector3(0f, -0.52f, mid), new Vector3(160f, 1f, length + 200f), Palette.Hex(theme.Ground));
         ModelParts.Box("Road", track, new Vector3(0f, -0.49f, mid), new Vector3(RoadHalfWidth * 2f, 1f, length), Palette.Hex(theme.Road));
+        // The kerbs and lane marks never move (merged once, at load, for drawing); the ground and the road stay apart,
+        // drawn after everything that stands on them.
         Color edge = Palette.Hex(theme.Edge);
         Color red = Palette.Lose;
         for (float z = from; z < to; z += 4f)
         {
             foreach (float x in new[] { -RoadHalfWidth - 0.3f, RoadHalfWidth + 0.3f })
-                ModelParts.Box("Kerb", track, new Vector3(x, 0.05f, z + 1f), new Vector3(0.6f, 0.2f, 2f), ((int)(z / 4f) & 1) == 0 ? edge : red);
+                ModelParts.Box("Kerb", track, new Vector3(x, 0.05f, z + 1f), new Vector3(0.6f, 0.2f, 2f), ((int)(z / 4f) & 1) == 0 ? edge : red).IsStatic = true;
         }
         for (float z = from; z < level.Length; z += 8f)
         {
             foreach (float x in new[] { -2.5f, 2.5f })
-                ModelParts.Box("Lane Mark", track, new Vector3(x, 0.015f, z + 2f), new Vector3(0.25f, 0.02f, 3.5f), Palette.Shade(Palette.Hex(theme.Road), 0.5f));
+                ModelParts.Box("Lane Mark", track, new Vector3(x, 0.015f, z + 2f), new Vector3(0.25f, 0.02f, 3.5f), Palette.Shade(Palette.Hex(theme.Road), 0.5f)).IsStatic = true;
         }
     }
 
@@ -51,7 +53,8 @@ public static class SceneryBuilder
         var random = new Random(seed);
         LevelTheme theme = level.Theme;
         Color main = Palette.Hex(theme.PropColor), accent = Palette.Hex(theme.PropAccent);
-        var props = new SceneObject("Props", track).Transform;
+        // Nothing moves or leaves them: the window merges them into a few meshes once, at load.
+        var props = new SceneObject("Props", track) { IsStatic = true }.Transform;
         for (float z = -StartMargin; z < level.Length + EndMargin; z += 7f)
         {
             foreach (float side in new[] { -1f, 1f })

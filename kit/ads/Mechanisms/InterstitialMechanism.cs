@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine;
 using Quorvin.CrossPromo;
 
@@ -14,11 +13,12 @@ public sealed class InterstitialMechanism : Component
     public const string ObjectName = "InterstitialMechanism";
     public const string IntervalKey = "XpigInterstitialInterval";
 
-    private int normalAdsCounter;
-    private int cpInterstitialInterval = -1;
-    private IAd? cpInterstitial;
+    private readonly CrossPromoTurn crossPromo;
     private string lastPlacement = string.Empty;
     private IAdsProvider? adsProvider;
+
+    public InterstitialMechanism() =>
+        crossPromo = new CrossPromoTurn(this, AdUnit.Interstitial, IntervalKey, static _ => true, OnCpClicked, OnCpShown, OnCpHidden, OnCpShowFailed);
 
     public event Action? InterstitialCloseEvent;
     public event Action<string>? InterstitialDisplayEvent;
@@ -26,16 +26,16 @@ public sealed class InterstitialMechanism : Component
     public event Action? InterstitialFailEvent;
 
     /// <summary>The cross-promotion interval in force.</summary>
-    public int Interval => cpInterstitialInterval;
+    public int Interval => crossPromo.Interval;
 
     /// <summary>Provider interstitials shown since the last cross-promotion one.</summary>
-    public int NormalAdsCounter => normalAdsCounter;
+    public int NormalAdsCounter => crossPromo.NormalAdsCounter;
 
     /// <summary>Cross-promotion interstitials shown in this run (the kit state reports them).</summary>
     public static int CrossPromoShown { get; internal set; }
 
     /// <summary>A cross-promotion interstitial is prepared.</summary>
-    public bool HasCrossPromoAd => cpInterstitial != null;
+    public bool HasCrossPromoAd => crossPromo.Ad != null;
 
     /// <summary>Takes the provider once; a second one is ignored.</summary>
     public IAdsProvider? AdsProvider
@@ -52,91 +52,28 @@ public sealed class InterstitialMechanism : Component
         }
     }
 
-    public void Initialize()
-    {
-        GetConfiguration();
-        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += GetConfiguration;
-    }
+    public void Initialize() => crossPromo.Start();
 
-    protected override void OnDestroy()
-    {
-        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= GetConfiguration;
-        ReleaseCrossPromo();
-    }
-
-    private void GetConfiguration()
-    {
-        string text = KTSDK.GetParameter(IntervalKey);
-        if (text.Length == 0) return;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int interval))
-        {
-            cpInterstitialInterval = interval;
-            if (interval > 0 && cpInterstitial == null) LoadCpInterstitial();
-        }
-        else
-        {
-            cpInterstitialInterval = -1;
-        }
-    }
-
-    private void LoadCpInterstitial()
-    {
-        if (cpInterstitialInterval < 0) return;
-        cpInterstitial = CrossPromoAds.GetAd(AdUnit.Interstitial);
-        if (cpInterstitial == null) return;
-        cpInterstitial.Clicked += OnCpClicked;
-        cpInterstitial.Shown += OnCpShown;
-        cpInterstitial.Hidden += OnCpHidden;
-        cpInterstitial.ShowFailed += OnCpShowFailed;
-    }
+    protected override void OnDestroy() => crossPromo.Stop();
 
     public bool IsInterstitialReady(string placement)
     {
         if (adsProvider != null && adsProvider.IsInterstitialReady(placement)) return true;
-        if (cpInterstitial != null) return true;
-        LoadCpInterstitial();
-        return cpInterstitial != null;
+        return crossPromo.IsReady();
     }
 
     public void ShowInterstitial(string placement)
     {
         lastPlacement = placement ?? string.Empty;
-        if (cpInterstitialInterval > 0 && normalAdsCounter + 1 >= cpInterstitialInterval)
-        {
-            if (cpInterstitial == null) LoadCpInterstitial();
-            if (cpInterstitial != null)
-            {
-                ShowCrossPromo();
-                return;
-            }
-        }
-        if (adsProvider != null && adsProvider.IsInterstitialReady(lastPlacement))
-        {
-            normalAdsCounter++;
-            adsProvider.ShowAdWithLocation(lastPlacement);
-            return;
-        }
-        if (cpInterstitialInterval < 0)
-        {
-            StartRoutine(WaitBeforeFail());
-            return;
-        }
-        if (cpInterstitial == null) LoadCpInterstitial();
-        if (cpInterstitial == null)
-        {
-            StartRoutine(WaitBeforeFail());
-            return;
-        }
-        ShowCrossPromo();
+        if (crossPromo.Serve(ProviderReady, ShowProviderAd)) return;
+        StartRoutine(WaitBeforeFail());
     }
+
+    private bool ProviderReady() => adsProvider != null && adsProvider.IsInterstitialReady(lastPlacement);
+
+    private void ShowProviderAd() => adsProvider!.ShowAdWithLocation(lastPlacement);
 
     public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
-
-    private void ShowCrossPromo()
-    {
-        normalAdsCounter = 0;
-        cpInterstitial!.Show();
-    }
 
     private IEnumerator WaitBeforeFail()
     {
@@ -152,34 +89,15 @@ public sealed class InterstitialMechanism : Component
         InterstitialDisplayEvent?.Invoke(lastPlacement);
     }
 
-    private void OnCpHidden() => AtEndOfFrame(() =>
+    private void OnCpHidden() => crossPromo.AtEndOfFrame(() =>
     {
-        ReleaseCrossPromo();
+        crossPromo.Release();
         InterstitialCloseEvent?.Invoke();
     });
 
-    private void OnCpShowFailed() => AtEndOfFrame(() =>
+    private void OnCpShowFailed() => crossPromo.AtEndOfFrame(() =>
     {
-        ReleaseCrossPromo();
+        crossPromo.Release();
         InterstitialFailEvent?.Invoke();
     });
-
-    private void AtEndOfFrame(Action action)
-    {
-        // Cross-promotion ads may answer from the web view's thread; the outcome is raised on the main thread.
-        if (EngineRuntime.IsMainThread && IsAlive) StartRoutine(EndOfFrame.Then(action));
-        else NativeMessages.Post(() => { if (IsAlive) StartRoutine(EndOfFrame.Then(action)); });
-    }
-
-    private void ReleaseCrossPromo()
-    {
-        IAd? ad = cpInterstitial;
-        if (ad == null) return;
-        ad.Clicked -= OnCpClicked;
-        ad.Shown -= OnCpShown;
-        ad.Hidden -= OnCpHidden;
-        ad.ShowFailed -= OnCpShowFailed;
-        ad.Destroy();
-        cpInterstitial = null;
-    }
 }

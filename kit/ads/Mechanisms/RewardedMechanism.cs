@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Quorvin.CrossPromo;
 
@@ -14,11 +13,14 @@ public class RewardedMechanism : Component
     public const string ObjectName = "RewardedMechanism";
     public const string IntervalKey = "XpigRewardedInterval";
 
-    private int normalAdsCounter;
-    private int cpRewardedInterval = -1;
-    private IAd? cpRewarded;
+    private readonly CrossPromoTurn crossPromo;
     private string lastPlacement = string.Empty;
     private IAdsProvider? adsProvider;
+
+    public RewardedMechanism() =>
+        // Only a rewarded ad can say whether the reward was earned.
+        crossPromo = new CrossPromoTurn(this, AdUnit.Rewarded, IntervalKey, static ad => CrossPromoAds.RewardOf(ad) != null,
+            OnCpClicked, OnCpShown, OnCpHidden, OnCpShowFailed);
 
     public event Action? VideoCachedSuccessfulEvent;
     public event Action<string>? VideoDisplayEvent;
@@ -27,11 +29,11 @@ public class RewardedMechanism : Component
     public event Action? VideoCanceledEvent;
     public event Action? VideoClickEvent;
 
-    public int Interval => cpRewardedInterval;
+    public int Interval => crossPromo.Interval;
 
-    public int NormalAdsCounter => normalAdsCounter;
+    public int NormalAdsCounter => crossPromo.NormalAdsCounter;
 
-    public bool HasCrossPromoAd => cpRewarded != null;
+    public bool HasCrossPromoAd => crossPromo.Ad != null;
 
     /// <summary>Takes the provider once; a second one is ignored.</summary>
     public IAdsProvider? AdsProvider
@@ -50,57 +52,14 @@ public class RewardedMechanism : Component
         }
     }
 
-    public void Initialize()
-    {
-        GetConfiguration();
-        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += GetConfiguration;
-    }
+    public void Initialize() => crossPromo.Start();
 
-    protected override void OnDestroy()
-    {
-        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= GetConfiguration;
-        ReleaseCrossPromo();
-    }
-
-    private void GetConfiguration()
-    {
-        string text = KTSDK.GetParameter(IntervalKey);
-        if (text.Length == 0) return;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int interval))
-        {
-            cpRewardedInterval = interval;
-            if (interval > 0 && cpRewarded == null) LoadCpRewarded();
-        }
-        else
-        {
-            cpRewardedInterval = -1;
-        }
-    }
-
-    private void LoadCpRewarded()
-    {
-        if (cpRewardedInterval < 0) return;
-        IAd? ad = CrossPromoAds.GetAd(AdUnit.Rewarded);
-        if (ad == null) return;
-        if (CrossPromoAds.RewardOf(ad) == null)
-        {
-            // Only a rewarded ad can say whether the reward was earned.
-            ad.Destroy();
-            return;
-        }
-        cpRewarded = ad;
-        ad.Clicked += OnCpClicked;
-        ad.Shown += OnCpShown;
-        ad.Hidden += OnCpHidden;
-        ad.ShowFailed += OnCpShowFailed;
-    }
+    protected override void OnDestroy() => crossPromo.Stop();
 
     public bool IsRewardedReady(string placement)
     {
         if (adsProvider != null) return adsProvider.IsVideoAvailable(placement);
-        if (cpRewarded != null) return true;
-        LoadCpRewarded();
-        return cpRewarded != null;
+        return crossPromo.IsReady();
     }
 
     public bool IsRewardedShowed() => adsProvider?.IsVideoShowed() ?? false;
@@ -108,26 +67,14 @@ public class RewardedMechanism : Component
     public void ShowRewarded(string placement)
     {
         lastPlacement = placement ?? string.Empty;
-        if (cpRewardedInterval > 0 && normalAdsCounter + 1 >= cpRewardedInterval && TryShowCrossPromo()) return;
-        if (adsProvider == null || !adsProvider.IsVideoAvailable(lastPlacement))
-        {
-            if (cpRewardedInterval >= 0 && TryShowCrossPromo()) return;
-            string failed = lastPlacement;
-            StartRoutine(EndOfFrame.Then(() => OnVideoFailEvent(failed)));
-            return;
-        }
-        normalAdsCounter++;
-        adsProvider.ShowVideo(lastPlacement);
+        if (crossPromo.Serve(ProviderReady, ShowProviderVideo)) return;
+        string failed = lastPlacement;
+        StartRoutine(EndOfFrame.Then(() => OnVideoFailEvent(failed)));
     }
 
-    private bool TryShowCrossPromo()
-    {
-        if (cpRewarded == null) LoadCpRewarded();
-        if (cpRewarded == null) return false;
-        normalAdsCounter = 0;
-        cpRewarded.Show();
-        return true;
-    }
+    private bool ProviderReady() => adsProvider != null && adsProvider.IsVideoAvailable(lastPlacement);
+
+    private void ShowProviderVideo() => adsProvider!.ShowVideo(lastPlacement);
 
     protected virtual void OnVideoCachedSuccessfulEvent() => VideoCachedSuccessfulEvent?.Invoke();
     protected virtual void OnVideoDisplayEvent(string placement) => VideoDisplayEvent?.Invoke(placement);
@@ -140,39 +87,20 @@ public class RewardedMechanism : Component
 
     private void OnCpShown() => OnVideoDisplayEvent(lastPlacement);
 
-    private void OnCpHidden() => AtEndOfFrame(() =>
+    private void OnCpHidden() => crossPromo.AtEndOfFrame(() =>
     {
-        IAd? ad = cpRewarded;
+        IAd? ad = crossPromo.Ad;
         bool granted = ad != null && CrossPromoAds.RewardOf(ad) == true;
         if (granted) OnVideoSuccessEvent();
         else OnVideoCanceledEvent();
-        ReleaseCrossPromo();
-        LoadCpRewarded();
+        crossPromo.Release();
+        crossPromo.Load();
     });
 
-    private void OnCpShowFailed() => AtEndOfFrame(() =>
+    private void OnCpShowFailed() => crossPromo.AtEndOfFrame(() =>
     {
         OnVideoFailEvent(lastPlacement);
-        ReleaseCrossPromo();
-        LoadCpRewarded();
+        crossPromo.Release();
+        crossPromo.Load();
     });
-
-    private void AtEndOfFrame(Action action)
-    {
-        // Cross-promotion ads may answer from the web view's thread; the outcome is raised on the main thread.
-        if (EngineRuntime.IsMainThread && IsAlive) StartRoutine(EndOfFrame.Then(action));
-        else NativeMessages.Post(() => { if (IsAlive) StartRoutine(EndOfFrame.Then(action)); });
-    }
-
-    private void ReleaseCrossPromo()
-    {
-        IAd? ad = cpRewarded;
-        if (ad == null) return;
-        ad.Clicked -= OnCpClicked;
-        ad.Shown -= OnCpShown;
-        ad.Hidden -= OnCpHidden;
-        ad.ShowFailed -= OnCpShowFailed;
-        ad.Destroy();
-        cpRewarded = null;
-    }
 }

@@ -20,7 +20,10 @@ public sealed class AnalyticsTracker
         if (adType == AdType.rewarded) FirebaseBinding.LogEvent("ad_video", Parameters(("ad_location", placement)));
         int count = Preferences.GetInt(DisplayedAdsCountKey) + 1;
         Preferences.SetInt(DisplayedAdsCountKey, count);
-        if (trackedNumbers.Contains(count)) FirebaseBinding.LogEvent("ads_" + count.ToString(CultureInfo.InvariantCulture));
+        if (!trackedNumbers.Contains(count)) return;
+        // On disk before the milestone goes out: a kill right after it must not make the next run count to it again.
+        Preferences.Flush();
+        FirebaseBinding.LogEvent("ads_" + count.ToString(CultureInfo.InvariantCulture));
     }
 
     public void TrackFill(AdType adType)

@@ -32,6 +32,9 @@ public sealed class PrivacyPopupOverlay : Component
 
     public PopupRequest Request { get; private set; } = null!;
 
+    /// <summary>The texts on screen: the request's, or the English ones when the window's font lacks some of its characters.</summary>
+    public PopupRequest Drawn { get; private set; } = null!;
+
     public UiButton AcceptButton { get; private set; } = null!;
     public UiButton PrivacyPolicyButton { get; private set; } = null!;
     public UiButton TermsButton { get; private set; } = null!;
@@ -53,6 +56,8 @@ public sealed class PrivacyPopupOverlay : Component
         ArgumentNullException.ThrowIfNull(request);
         SceneObject canvas = OverlayCanvas.Create(ObjectName, OverlayOrder.PrivacyPopup).SceneObject;
         var overlay = new PrivacyPopupOverlay { Request = request, _accepts = accepts };
+        PopupRequest shown = FallbackPopupTexts.Drawable(request, UiFont.BuiltIn);
+        overlay.Drawn = shown;
 
         SceneObject dim = Child(canvas, "Dim");
         dim.GetComponent<UiRect>()!.Stretch();
@@ -62,14 +67,14 @@ public sealed class PrivacyPopupOverlay : Component
         card.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470f, 600f));
         card.AddComponent(new UiImage { Color = Card, Shape = ImageShape.RoundedRectangle, CornerRadius = 18f });
 
-        Label(card, "Title", request.Title, 34f, Ink, bold: true, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(420f, 60f));
-        Label(card, "Description", request.Description, 24f, Ink, bold: false, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(420f, 200f))
+        Label(card, "Title", shown.Title, 34f, Ink, bold: true, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(420f, 60f));
+        Label(card, "Description", shown.Description, 24f, Ink, bold: false, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(420f, 200f))
             .Alignment = TextAlignment.UpperCenter;
 
-        overlay.PrivacyPolicyButton = LinkButton(card, "PrivacyPolicyLink", request.PrivacyButton, new Vector2(0f, 230f), request.PrivacyUrl);
-        overlay.TermsButton = LinkButton(card, "TermsLink", request.TermsButton, new Vector2(0f, 170f), request.TermsUrl);
+        overlay.PrivacyPolicyButton = LinkButton(card, "PrivacyPolicyLink", shown.PrivacyButton, new Vector2(0f, 230f), shown.PrivacyUrl);
+        overlay.TermsButton = LinkButton(card, "TermsLink", shown.TermsButton, new Vector2(0f, 170f), shown.TermsUrl);
 
-        overlay.CancelText = Label(card, "CancelMessage", request.CancelMessage, 20f, Warning, bold: false,
+        overlay.CancelText = Label(card, "CancelMessage", shown.CancelMessage, 20f, Warning, bold: false,
             new Vector2(0.5f, 0f), new Vector2(0f, 115f), new Vector2(420f, 44f));
         overlay.CancelText.SceneObject.SetActive(false);
 
@@ -77,7 +82,7 @@ public sealed class PrivacyPopupOverlay : Component
         accept.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(360f, 72f));
         accept.AddComponent(new UiImage { Color = AcceptColor, Shape = ImageShape.RoundedRectangle, CornerRadius = 14f });
         overlay.AcceptButton = accept.AddComponent(new UiButton());
-        Label(accept, "Label", request.AcknowledgeButton, 28f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 64f));
+        Label(accept, "Label", shown.AcknowledgeButton, 28f, Color.White, bold: true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 64f));
         overlay.AcceptButton.Clicked += overlay.OnAcceptClicked;
 
         canvas.AddComponent(overlay);

@@ -71,6 +71,39 @@ public sealed class PrivacyPolicyViewTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("en-US", "Important Notice")]
+    [InlineData("de-DE", "Wichtiger Hinweis")]
+    [InlineData("es-ES", "Aviso importante")]
+    [InlineData("fr-FR", "Avis important")]
+    [InlineData("pt-BR", "Aviso importante")]
+    [InlineData("ru-RU", "Важное уведомление")]
+    [InlineData("tr-TR", "Önemli Bildirim")]
+    [InlineData("ja-JP", FallbackPopupTexts.Title)] // the bundled font has no Japanese: the dialog reads in English
+    public void The_dialog_draws_its_language_when_the_bundled_font_has_every_character_and_english_otherwise(string locale, string title)
+    {
+        using var world = new ConsentWorld(profile: Phone(locale), settle: false);
+        world.Host.Step(3);
+        PrivacyPopupOverlay popup = SimulatedPrivacyPopup.Current!;
+        PopupRequest drawn = popup.Drawn;
+
+        Assert.Equal(title, drawn.Title);
+        UiText[] labels = popup.GetComponentsInChildren<UiText>(includeInactive: true).ToArray();
+        Assert.Contains(labels, l => l.Text == title);
+        Assert.All(labels, l => Assert.All(l.Text, c => Assert.True(c == '\n' || UiFont.BuiltIn.HasCharacter(c), $"'{c}' of \"{l.Text}\" cannot be drawn")));
+        Assert.Equal(popup.Request.PrivacyUrl, drawn.PrivacyUrl);
+        if (locale == "ja-JP")
+        {
+            Assert.Equal("重要なお知らせ", popup.Request.Title); // the plug-in was given the Japanese texts
+            Assert.Equal(FallbackPopupTexts.AcknowledgeButton, drawn.AcknowledgeButton);
+            Assert.Equal(FallbackPopupTexts.CancelMessage, drawn.CancelMessage);
+        }
+        else
+        {
+            Assert.Equal(popup.Request, drawn);
+        }
+    }
+
     [Fact]
     public void A_user_who_declines_sees_the_cancel_message_and_the_dialog_stays_open_with_nothing_granted()
     {

@@ -12,9 +12,9 @@ public sealed class LevelRunTests
     [MemberData(nameof(Levels))]
     public void The_solution_wins_the_level_and_the_race_with_coins_and_the_opponent_finishes_too(int level)
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.Autoplay = true;
-        run.Load(level);
+        run.LoadLevel(level);
 
         string outcome = run.RunToReport();
 
@@ -45,9 +45,9 @@ public sealed class LevelRunTests
     [MemberData(nameof(Levels))]
     public void Doing_nothing_after_the_start_fails_while_the_opponent_still_finishes(int level)
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.AutoStart = true;
-        run.Load(level);
+        run.LoadLevel(level);
 
         string outcome = run.RunToReport();
 
@@ -61,10 +61,10 @@ public sealed class LevelRunTests
     [InlineData(true)]
     public void A_run_that_starts_by_itself_hides_the_steering_hint_as_a_touch_does(bool autoplay)
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.AutoStart = !autoplay;
         LevelRun.Autoplay = autoplay;
-        run.Load(1);
+        run.LoadLevel(1);
         Assert.True(run.Scene.Tutorial!.Active);
 
         Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Started, 60));

@@ -33,9 +33,9 @@ public sealed class SolutionRecorder
         var failures = new List<string>();
         foreach ((int level, var route) in Routes)
         {
-            using var run = new LevelRunHost();
+            using var run = new GameHost();
             LevelRun.AutoStart = true;
-            run.Load(level);
+            run.LoadLevel(level);
             LevelScene scene = run.Scene;
             var playerSave = new InputRecord();
             var opponentSave = new InputRecord();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Ui;
-using Game.Tests.Flow;
 
 namespace Game.Tests.Presentation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Tests.Flow;
 
 namespace Game.Tests.Vehicle;
 

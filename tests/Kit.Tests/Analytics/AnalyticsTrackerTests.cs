@@ -59,6 +59,25 @@ public sealed class AnalyticsTrackerTests : IDisposable
     }
 
     [Fact]
+    public void A_one_time_flag_and_a_milestone_count_are_on_disk_when_their_event_reaches_the_plug_in()
+    {
+        using var kit = new KitHost(dataDirectory: _appData);
+        StartKit();
+        var onDisk = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
+        FirebaseCallLog.Recorded += call =>
+        {
+            if (call.Call == "logEvent") onDisk[call.Name!] = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Preferences.FilePath!))?["int"];
+        };
+
+        FirebaseBinding.LogEventOnce("tutorial_done");
+        var tracker = new AnalyticsTracker();
+        for (int i = 0; i < 5; i++) tracker.TrackDisplay(AdType.interstitial, "p");
+
+        Assert.Equal(1, onDisk["tutorial_done"]?["event_tutorial_done_tracked"]?.GetValue<int>());
+        Assert.Equal(5, onDisk["ads_5"]?["kt_displayed_ads_count"]?.GetValue<int>());
+    }
+
+    [Fact]
     public void Fills_and_failures_are_sent_for_full_screen_ads_only()
     {
         using var kit = new KitHost();

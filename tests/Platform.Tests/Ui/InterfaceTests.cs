@@ -70,4 +70,29 @@ public sealed class InterfaceTests
         host.Step();
         Assert.Equal((1, 0), (presses, clicks));
     }
+
+    [Fact]
+    public void Frames_of_an_idle_or_held_pointer_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        SceneObject canvas = Canvas.Create("Canvas");
+        Button(canvas.Transform, "b", new Vector2(100, 100), new Vector2(100, 100));
+        host.Click(100, 100);
+        host.PointerDown(100, 100);
+        host.Step(3);
+        host.PointerUp();
+        host.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30);
+        host.PointerDown(300, 300);
+        for (int i = 0; i < 30; i++)
+        {
+            host.PointerMove(300 + i, 300);
+            host.Step();
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        host.PointerUp();
+        host.Step();
+    }
 }

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Tests.Flow;
 
 namespace Game.Tests.Levels.TestTrack;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Audio;
 using Engine.Ui;
-using Game.Tests.Levels;
 
 namespace Game.Tests.Presentation.Audio;
 
@@ -40,12 +39,12 @@ public sealed class SoundTests
     [Fact]
     public void A_winning_run_sounds_its_pick_ups_deliveries_and_win_and_the_hum_rises_with_speed_and_stops_at_the_end()
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         Recorder sound = Listen();
         try
         {
             LevelRun.Autoplay = true;
-            run.Load(1);
+            run.LoadLevel(1);
             run.RunToReport();
 
             Assert.Contains(GameSounds.Load, sound.Played);
@@ -65,12 +64,12 @@ public sealed class SoundTests
     [Fact]
     public void A_crash_sounds_the_hit_and_the_lose_sting()
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         Recorder sound = Listen();
         try
         {
             LevelRun.AutoStart = true; // straight on into the first block
-            run.Load(1);
+            run.LoadLevel(1);
             Assert.Equal("failed", run.RunToReport());
 
             Assert.Contains(GameSounds.Hit, sound.Played);
@@ -89,7 +88,7 @@ public sealed class SoundTests
         string dir = Path.Combine(Path.GetTempPath(), "cargodash-mute-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var game = new Flow.GameHost(dir))
+            using (var game = new GameHost(dir))
             {
                 Recorder sound = Listen();
                 try
@@ -115,7 +114,7 @@ public sealed class SoundTests
                     AudioOut.Backend = null;
                 }
             }
-            using (new Flow.GameHost(dir))
+            using (new GameHost(dir))
             {
                 Assert.True(GameSounds.Muted);
                 Assert.True(AudioOut.Muted);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Levels;
 
 namespace Game.Tests.Vehicle.Driving;
 
@@ -61,9 +60,9 @@ public sealed class FailFeedbackTests
     [Fact]
     public void On_level_1_a_first_tap_and_no_steering_passes_the_first_obstacle()
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.AutoStart = true;
-        run.Load(1);
+        run.LoadLevel(1);
         global::Vehicle truck = run.Scene.VehicleChanger!.Current;
 
         Assert.True(run.Host.StepUntil(() => truck.Transform.Position.Z > 60f, 1200));

@@ -2,7 +2,7 @@ using Device.Firebase;
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 /// <summary>A fresh engine with the game set up as the app sets it up, and shortcuts to what the tests look at.</summary>
 internal sealed class GameHost : IDisposable
@@ -28,6 +28,16 @@ internal sealed class GameHost : IDisposable
         Preferences.SetInt("level", level);
         Preferences.SetInt("coins", coins);
         Host.LoadScene(buildIndex);
+    }
+
+    /// <summary>Loads the scene of <paramref name="level"/> with the level saved and no coins.</summary>
+    public void LoadLevel(int level) => Load(LevelCycle.SceneOf(level), level);
+
+    /// <summary>Steps until the run reports its outcome (at most three minutes of game time).</summary>
+    public string RunToReport()
+    {
+        Assert.True(Host.StepUntil(static () => RunReport.Get("outcome") is string, 60 * 180), "The run never reported an outcome.");
+        return (string)RunReport.Get("outcome")!;
     }
 
     public void Dispose() => Host.Dispose();

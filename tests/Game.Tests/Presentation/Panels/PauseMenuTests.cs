@@ -1,9 +1,8 @@
 using Engine;
 using Engine.Overlays;
 using Engine.Ui;
-using Game.Tests.Flow;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class PauseMenuTests

@@ -1,4 +1,4 @@
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Coins;
 
 public sealed class CoinCounterTests
 {

@@ -1,6 +1,5 @@
-using Game.Tests.Levels;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class RaceProgressTests
@@ -10,10 +9,10 @@ public sealed class RaceProgressTests
     [InlineData(false, 2, RaceProgress.Second)]
     public void The_race_bar_shows_both_trucks_and_the_badge_the_players_place(bool autoplay, int place, string badge)
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.Autoplay = autoplay;
         LevelRun.AutoStart = !autoplay; // straight into a block: the rival passes and finishes
-        run.Load(2);
+        run.LoadLevel(2);
         run.RunToReport();
         run.Host.Step();
         RaceProgress race = run.Scene.Race!;

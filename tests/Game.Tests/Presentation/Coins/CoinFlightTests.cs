@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Levels;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Coins;
 
 [Collection("Engine")]
 public sealed class CoinFlightTests
@@ -10,9 +9,9 @@ public sealed class CoinFlightTests
     [Fact]
     public void A_coin_picked_up_at_full_speed_reaches_the_counter_fades_and_frees_its_item()
     {
-        using var run = new LevelRunHost();
+        using var run = new GameHost();
         LevelRun.Autoplay = true;
-        run.Load(1);
+        run.LoadLevel(1);
         Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Speed > 70f, 600));
         CoinPool pool = CoinPool.Instance!;
         Vector3 truck = run.Scene.VehicleChanger!.Current.Transform.Position;

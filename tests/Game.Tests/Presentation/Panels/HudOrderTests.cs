@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Ui;
-using Game.Tests.Flow;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class HudOrderTests

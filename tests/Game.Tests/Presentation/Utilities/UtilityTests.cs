@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Utilities;
 
 [Collection("Engine")]
 public sealed class UtilityTests

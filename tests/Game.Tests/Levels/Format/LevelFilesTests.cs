@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Game.Tests.Levels;
+namespace Game.Tests.Levels.Format;
 
 public sealed class LevelFilesTests
 {

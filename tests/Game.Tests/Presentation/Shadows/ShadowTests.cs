@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Game.Tests.Vehicle;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Shadows;
 
 [Collection("Engine")]
 public sealed class ShadowTests

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Ui;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class PanelTests

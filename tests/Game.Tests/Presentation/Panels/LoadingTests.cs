@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Ui;
 
-namespace Game.Tests.Presentation;
+namespace Game.Tests.Presentation.Panels;
 
 [Collection("Engine")]
 public sealed class LoadingTests

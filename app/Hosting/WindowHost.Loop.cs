@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Desktop.CommandLine;
+using Engine;
+
+namespace Desktop.Hosting;
+
+internal sealed partial class WindowHost
+{
+    /// <summary>
+    /// Opens the window and the audio device and runs the game's frames in it until the window closes, the game
+    /// quits or <c>--frames</c> are done; then saves the screenshot asked for. Returns the exit code.
+    /// </summary>
+    public static int Run(Options options, RunStatistics stats)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(stats);
+        WindowHost window;
+        try
+        {
+            window = new WindowHost("Cargo Dash");
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"error: {e.Message} Use --headless to run without a window.");
+            return 1;
+        }
+        using (window)
+        using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
+        {
+            Engine.Audio.AudioOut.Backend = audio;
+            window.Loop(options, stats, audio);
+            if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");
+            if (options.ScreenshotPath != null)
+            {
+                window.SaveScreenshot(options.ScreenshotPath);
+                Console.Error.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+            }
+            Engine.Audio.AudioOut.Backend = null;
+        }
+        return 0;
+    }
+
+    private void Loop(Options options, RunStatistics stats, Audio.RaylibAudio? audio)
+    {
+        while (!ShouldClose && !AppBoot.QuitRequested)
+        {
+            ApplyTargetFrameRate(options.Unpaced);
+            PollInput(EngineRuntime.InputFeed);
+            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            float dt = Math.Clamp(FrameTime, 0f, 0.1f);
+            if (stats.Frames == 0) dt = 1f / 60f;
+            long t0 = Stopwatch.GetTimestamp();
+            EngineRuntime.Frame(dt, dt);
+            audio?.Update();
+            long t1 = Stopwatch.GetTimestamp();
+            bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
+            Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
+            stats.FrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1).TotalMilliseconds, DrawCalls);
+            stats.FrameDone();
+            AppBoot.RestartIfRequested();
+            if (options.Frames is int n && stats.Frames >= n) break;
+        }
+    }
+}

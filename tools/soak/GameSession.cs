@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Soak;
+
+/// <summary>What one game process did, from its output.</summary>
+internal sealed record SessionResult(
+    int ExitCode,
+    bool Killed,
+    bool Hung,
+    List<string> Tracked,
+    int FailedUploads,
+    string LogPath,
+    List<string> SentEvents,
+    double WallMs,
+    double? AppWallMs);
+
+/// <summary>Runs one session: a fresh headless game process on the install, killed when the plan says so.</summary>
+internal static class GameSession
+{
+    public const string TrackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
+
+    public static SessionResult Run(SessionPlan plan, string backendAddress, string install, string logs, int timeoutSeconds)
+    {
+        string profilePath = Path.Combine(logs, $"device-{plan.Number}.json");
+        File.WriteAllText(profilePath, plan.Profile().ToJsonString());
+        string logPath = Path.Combine(logs, $"session-{plan.Number}.log");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CargoDash.dll"));
+        foreach (string a in new[] { "--headless", "--autoplay", "--data-dir", install, "--device", profilePath, "--seed", plan.Seed.ToString(CultureInfo.InvariantCulture), "--backend", backendAddress, "--report", "json" })
+            start.ArgumentList.Add(a);
+        if (plan.Ad != "none")
+        {
+            start.ArgumentList.Add("--ad");
+            start.ArgumentList.Add(plan.Ad);
+        }
+        var clock = Stopwatch.StartNew();
+        using Process game = Process.Start(start)!;
+        Children.Add(game);
+        var lines = new List<string>();
+        bool killedAtImpression = false;
+        void Collect(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data == null) return;
+            lock (lines)
+            {
+                lines.Add(e.Data);
+                if (plan.KillOnImpression && !killedAtImpression && e.Data.Contains(TrackedPrefix, StringComparison.Ordinal))
+                {
+                    killedAtImpression = true;
+                    try { game.Kill(); }
+                    catch (InvalidOperationException) { }
+                }
+            }
+        }
+        game.OutputDataReceived += Collect;
+        game.ErrorDataReceived += Collect;
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        bool killed = false, hung = false;
+        if (plan.KillAfterMs is int ms && !plan.KillOnImpression && !game.WaitForExit(ms))
+        {
+            game.Kill();
+            killed = true;
+        }
+        if (!game.WaitForExit(timeoutSeconds * 1000))
+        {
+            game.Kill(entireProcessTree: true);
+            hung = true;
+        }
+        game.WaitForExit();
+        double wallMs = clock.Elapsed.TotalMilliseconds;
+        Children.Remove(game);
+        lock (lines) killed |= killedAtImpression;
+        string[] output;
+        lock (lines) output = [.. lines];
+        File.WriteAllLines(logPath, output);
+        List<string> ids = After(output, TrackedPrefix);
+        int failed = output.Count(l => l.Contains("SendingImpressionData :: Upload failed", StringComparison.Ordinal));
+        return new SessionResult(killed ? -9 : game.ExitCode, killed, hung, ids, failed, logPath, After(output, AnalyticsRecords.SentPrefix), wallMs, AppWallMs(output));
+    }
+
+    /// <summary>The rest of every line that holds <paramref name="prefix"/>, in order.</summary>
+    private static List<string> After(string[] output, string prefix) =>
+        [.. output.Select(l => l.IndexOf(prefix, StringComparison.Ordinal) is int i and >= 0 ? l[(i + prefix.Length)..].Trim() : null)
+            .Where(s => s != null).Select(s => s!)];
+
+    /// <summary>The game's own measure of its frame loop, from its JSON report (absent when it was killed).</summary>
+    private static double? AppWallMs(string[] output)
+    {
+        for (int i = output.Length - 1; i >= 0; i--)
+        {
+            if (!output[i].StartsWith("{\"frames\"", StringComparison.Ordinal)) continue;
+            try
+            {
+                return JsonNode.Parse(output[i])?["wallMs"]?.GetValue<double>();
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+}
