@@ -53,7 +53,7 @@ internal static class AppBoot
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
         Hosting.AdPreview.Begin(options.Ads);
-        if (options.CrossPromo != null) Hosting.CrossPromoPreview.Begin(options.CrossPromo);
+        Hosting.CrossPromoPreview.Begin(options.CrossPromos);
     }
 
     /// <summary>Carries out a first-launch restart the game asked for in the frame just run; true when it did.</summary>

@@ -26,8 +26,10 @@ internal sealed class Options
     /// <summary>The ads to show through the kit's provider (--ad, once per option), in order.</summary>
     public IReadOnlyList<string> Ads => _ads;
 
-    /// <summary>Show a cross-promotion ad of this kind once one is ready (--crosspromo).</summary>
-    public string? CrossPromo { get; private set; }
+    private readonly List<string> _crossPromos = [];
+
+    /// <summary>The cross-promotion ads to show once each is ready (--crosspromo, once per option), in order.</summary>
+    public IReadOnlyList<string> CrossPromos => _crossPromos;
 
     /// <summary>The game shows demonstration ads (--demo-ads): an interstitial on moving on from a completed level, an x3 coins rewarded offer and the cross-promotion square on the completed panel.</summary>
     public bool DemoAds { get; private set; }
@@ -63,7 +65,8 @@ internal sealed class Options
           --free-camera       free look with the mouse buttons
           --ad KIND           show an ad through the kit's ads provider once one is ready:
                               interstitial, rewarded or banner; repeat it for more, shown in order
-          --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner
+          --crosspromo KIND   show a cross-promotion ad once one is ready: interstitial, rewarded or banner;
+                              repeat it for more, shown in order
           --demo-ads          show the kit's ads: an interstitial on moving on, an x3 coins rewarded offer
                               and the cross-promotion square on the completed panel
           --backend URL|off   send impressions to the backend at URL, or start none (default: the game
@@ -123,7 +126,7 @@ internal sealed class Options
                     string kind2 = Value();
                     if (!Hosting.CrossPromoPreview.Kinds.Contains(kind2))
                         throw new UsageException($"--crosspromo takes interstitial, rewarded or banner, not \"{kind2}\".");
-                    o.CrossPromo = kind2;
+                    o._crossPromos.Add(kind2);
                     break;
                 case "--demo-ads": o.DemoAds = true; break;
                 case "--backend":

@@ -4,8 +4,9 @@ using Quorvin.CrossPromo;
 namespace Desktop.Hosting;
 
 /// <summary>
-/// Shows one cross-promotion ad as soon as the service has one ready (<c>--crosspromo</c>), to look at the web
-/// view's ads in the window and for screenshots; a banner stays up, a full-screen ad goes when it is closed.
+/// Shows cross-promotion ads as soon as the service has them ready (<c>--crosspromo</c>, once per option, in the
+/// order given), to look at the web view's ads in the window and for screenshots; a banner stays up, a full-screen
+/// ad goes when it is closed, and the next one is asked for after it.
 /// </summary>
 internal sealed class CrossPromoPreview : Component
 {
@@ -13,28 +14,45 @@ internal sealed class CrossPromoPreview : Component
 
     public static readonly string[] Kinds = ["interstitial", "rewarded", "banner"];
 
-    private AdUnit _unit = AdUnit.Interstitial;
+    private readonly Queue<AdUnit> _units = new();
     private IAd? _ad;
+    private bool _over;
 
-    public static void Begin(string kind)
+    public static void Begin(IReadOnlyList<string> kinds)
     {
+        ArgumentNullException.ThrowIfNull(kinds);
+        if (kinds.Count == 0) return;
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
-        obj.AddComponent(new CrossPromoPreview
-        {
-            _unit = kind switch { "banner" => AdUnit.Banner, "rewarded" => AdUnit.Rewarded, _ => AdUnit.Interstitial },
-        });
+        var preview = new CrossPromoPreview();
+        foreach (string kind in kinds)
+            preview._units.Enqueue(kind switch { "banner" => AdUnit.Banner, "rewarded" => AdUnit.Rewarded, _ => AdUnit.Interstitial });
+        obj.AddComponent(preview);
     }
 
     protected override void Update()
     {
-        if (_ad != null) return;
+        if (_ad != null && !_over) return;
+        if (!_units.TryPeek(out AdUnit unit)) return;
         CrossPromoService? service = Quorvin.Core.GetService<CrossPromoService>();
-        if (service == null || !service.IsAdAvailable(_unit)) return;
-        _ad = service.GetAd(_unit);
-        if (_ad == null) return;
-        _ad.Shown += () => EngineLog.Info($"Cross-promotion preview: {_unit} shown");
-        _ad.ShowFailed += () => EngineLog.Warning($"Cross-promotion preview: {_unit} failed to show");
-        _ad.Show();
+        if (service == null || !service.IsAdAvailable(unit)) return;
+        IAd? ad = service.GetAd(unit);
+        if (ad == null) return;
+        _units.Dequeue();
+        _ad = ad;
+        _over = false;
+        // A banner stays up and the next ad comes at once; a full-screen ad is over when it is closed or fails.
+        ad.Shown += () =>
+        {
+            EngineLog.Info($"Cross-promotion preview: {unit} shown");
+            if (unit == AdUnit.Banner) _over = true;
+        };
+        ad.Hidden += () => _over = true;
+        ad.ShowFailed += () =>
+        {
+            EngineLog.Warning($"Cross-promotion preview: {unit} failed to show");
+            _over = true;
+        };
+        ad.Show();
     }
 }

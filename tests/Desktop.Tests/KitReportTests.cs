@@ -147,4 +147,24 @@ public sealed class KitReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Several_crosspromo_options_show_each_ad_in_the_order_given_the_next_after_the_full_screen_one_closed()
+    {
+        string dir = AppProcess.TempDirectory();
+        try
+        {
+            // The cross-promotion ads' files come from the in-process backend in wall-clock time, which these frames leave.
+            var r = AppProcess.Run(Timeout, "--headless", "--crosspromo", "interstitial", "--crosspromo", "banner", "--frames", "30000", "--device", DeviceProfile("ads-no-fill.json"), "--data-dir", dir);
+            Assert.Equal(0, r.ExitCode);
+            string[] lines = r.Error.Split('\n');
+            int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+            int interstitial = Line("Cross-promotion preview: Interstitial shown"), hidden = Line("OnAdHidden"), banner = Line("Cross-promotion preview: Banner shown");
+            Assert.True(interstitial >= 0 && interstitial < hidden && hidden < banner, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

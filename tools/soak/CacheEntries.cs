@@ -30,7 +30,10 @@ internal sealed partial class CacheEntries
     }
 
     public int EntriesChecked { get; private set; }
-    public int Staged { get; private set; }
+    /// <summary>Staged downloads (".part") seen after any session: left by kills, removed later by the cache's own sweep.</summary>
+    public int Staged => _stagedSeen.Count;
+
+    private readonly HashSet<string> _stagedSeen = new(StringComparer.Ordinal);
     public int WithoutMetadata { get; private set; }
 
     /// <summary>Empties the temporary download cache, as a storage clean-up on the phone would.</summary>
@@ -43,14 +46,14 @@ internal sealed partial class CacheEntries
     public List<string> Judge(string install)
     {
         var problems = new List<string>();
-        int staged = 0, bare = 0;
+        int bare = 0;
         foreach (string folder in CacheFolders)
         {
             string root = Path.Combine(install, folder);
             if (!Directory.Exists(root)) continue;
             foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
-                if (file.EndsWith(".part", StringComparison.Ordinal)) { staged++; continue; }
+                if (file.EndsWith(".part", StringComparison.Ordinal)) { _stagedSeen.Add(file); continue; }
                 if (file.EndsWith(".meta", StringComparison.Ordinal))
                 {
                     if (JudgeEntry(install, file) is string problem) problems.Add(problem);
@@ -59,7 +62,6 @@ internal sealed partial class CacheEntries
                     bare++;
             }
         }
-        Staged = staged;
         WithoutMetadata = bare;
         string waterfalls = Path.Combine(install, StoredWaterfalls);
         if (File.Exists(waterfalls))

@@ -20,6 +20,7 @@ internal sealed record SessionResult(
 internal static class GameSession
 {
     public const string TrackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
+    public const string DownloadPrefix = "Downloading resource ";
 
     public static SessionResult Run(SessionPlan plan, string backendAddress, string install, string logs, int timeoutSeconds)
     {
@@ -39,18 +40,36 @@ internal static class GameSession
         using Process game = Process.Start(start)!;
         Children.Add(game);
         var lines = new List<string>();
-        bool killedAtImpression = false;
+        bool killedByWatch = false, killAtDownload = false, finished = false;
+        void Kill()
+        {
+            try { game.Kill(); }
+            catch (InvalidOperationException) { }
+        }
         void Collect(object _, DataReceivedEventArgs e)
         {
             if (e.Data == null) return;
             lock (lines)
             {
                 lines.Add(e.Data);
-                if (plan.KillOnImpression && !killedAtImpression && e.Data.Contains(TrackedPrefix, StringComparison.Ordinal))
+                if (plan.KillOnImpression && !killedByWatch && e.Data.Contains(TrackedPrefix, StringComparison.Ordinal))
                 {
-                    killedAtImpression = true;
-                    try { game.Kill(); }
-                    catch (InvalidOperationException) { }
+                    killedByWatch = true;
+                    Kill();
+                }
+                if (plan.KillOnDownload && !killAtDownload && e.Data.StartsWith(DownloadPrefix, StringComparison.Ordinal))
+                {
+                    // Killed with the file half written, not the instant the download is asked for.
+                    killAtDownload = true;
+                    _ = Task.Delay(plan.KillDelayAfterDownloadMs).ContinueWith(_ =>
+                    {
+                        lock (lines)
+                        {
+                            if (finished || game.HasExited) return;
+                            killedByWatch = true;
+                            Kill();
+                        }
+                    }, TaskScheduler.Default);
                 }
             }
         }
@@ -59,7 +78,7 @@ internal static class GameSession
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         bool killed = false, hung = false;
-        if (plan.KillAfterMs is int ms && !plan.KillOnImpression && !game.WaitForExit(ms))
+        if (plan.KillAfterMs is int ms && !plan.KillOnImpression && !plan.KillOnDownload && !game.WaitForExit(ms))
         {
             game.Kill();
             killed = true;
@@ -70,9 +89,10 @@ internal static class GameSession
             hung = true;
         }
         game.WaitForExit();
+        lock (lines) finished = true;
         double wallMs = clock.Elapsed.TotalMilliseconds;
         Children.Remove(game);
-        lock (lines) killed |= killedAtImpression;
+        lock (lines) killed |= killedByWatch;
         string[] output;
         lock (lines) output = [.. lines];
         File.WriteAllLines(logPath, output);

@@ -136,7 +136,7 @@ Row("calls checked under a denied consent", playing.Sum(l => l.DeviceCalls.Calls
 Row("analytics events sent / recorded", $"{playing.Sum(l => l.Analytics.EventsSent)} / {playing.Sum(l => l.Analytics.EventsRecorded)}");
 Row("analytics events recorded at a kill, not yet logged", playing.Sum(l => l.Analytics.RecordedAtKill));
 Row("cache entries checked whole", playing.Sum(l => l.Caches.EntriesChecked));
-Row("staged downloads left by kills (.part)", playing.Sum(l => l.Caches.Staged));
+Row("staged downloads (.part) left by kills", playing.Sum(l => l.Caches.Staged));
 Row("level / coins at the end", string.Join(", ", finals.Select(f => $"{f.Level} / {f.Coins}")));
 Row("session wall time: median / 90 % / longest", string.Create(CultureInfo.InvariantCulture, $"{median / 1000:0.0} s / {p90 / 1000:0.0} s / {longest / 1000:0.0} s"));
 Row("of which the game's frame loop (median)", string.Create(CultureInfo.InvariantCulture, $"{appMedian / 1000:0.0} s"));

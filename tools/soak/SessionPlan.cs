@@ -18,7 +18,8 @@ internal sealed record SessionPlan(
     string[] InstalledApps,
     ConsentChange ConsentChange = ConsentChange.None,
     bool TrackingLimited = false,
-    bool CacheCleared = false)
+    bool CacheCleared = false,
+    bool KillOnDownload = false)
 {
     private static readonly string[] Apps = ["com.vantrel.truckrace", "com.vantrel.stackjump", "com.other.game", "com.vantrel.colorrun"];
 
@@ -43,8 +44,11 @@ internal sealed record SessionPlan(
         double b = random.NextDouble();
         BackendMode backend = b < 0.6 ? BackendMode.Up : b < 0.75 ? BackendMode.Down : b < 0.87 ? BackendMode.Slow : BackendMode.Garbage;
         int? kill = random.NextDouble() < killShare ? 200 + random.Next(3000) : null;
-        // Half the kills come the moment the game says it tracked an impression: the instant a lost write shows.
-        bool killOnImpression = kill != null && random.NextDouble() < 0.5;
+        // Of the kills, two in five come the moment the game says it tracked an impression (the instant a lost
+        // write shows), one in four soon after a download starts (a cache entry being written), the rest at random.
+        double how = random.NextDouble();
+        bool killOnImpression = kill != null && how < 0.4;
+        bool killOnDownload = kill != null && how is >= 0.4 and < 0.65;
         string[] installed = Apps.Where(_ => random.NextDouble() < 0.3).ToArray();
         int seed = SeedOf(soakSeed, number);
         double change = random.NextDouble();
@@ -53,9 +57,15 @@ internal sealed record SessionPlan(
             : change < 0.21 ? ConsentChange.GrantBoth : change < 0.26 ? ConsentChange.AskAgain : ConsentChange.None;
         bool trackingLimited = random.NextDouble() < 0.3;
         // Now and then the downloads start over, so later sessions download (and get killed mid-download) too.
-        bool cacheCleared = number > lanes && random.NextDouble() < 0.12;
-        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited, cacheCleared);
+        bool cacheCleared = number > lanes && (random.NextDouble() < 0.12 || killOnDownload);
+        return new SessionPlan(number, seed, consent, attribution, fill, showFailure, ad, backend, kill, killOnImpression, installed, consentChange, trackingLimited, cacheCleared, killOnDownload);
     }
+
+    /// <summary>
+    /// How long after the game says a download started a kill-on-download session is killed: the files are small
+    /// and near, so within a few milliseconds, while they are being written.
+    /// </summary>
+    public int KillDelayAfterDownloadMs => (KillAfterMs ?? 0) % 60;
 
     /// <summary>The game's seed in session <paramref name="number"/>.</summary>
     public static int SeedOf(int soakSeed, int number) => unchecked(soakSeed * 100_003 + number);
@@ -88,5 +98,5 @@ internal sealed record SessionPlan(
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}{(CacheCleared ? ", download cache cleared" : "")}");
+        $"session {Number}: seed {Seed}, consent {Consent}, attribution {Attribution}, fill {Fill:0.00}, show failure {ShowFailure:0.0}, ad {Ad}, backend {Backend}, {(KillAfterMs is int k ? KillOnImpression ? "killed at its first impression" : KillOnDownload ? $"killed {KillDelayAfterDownloadMs} ms after its first download started" : $"killed after {k} ms" : "not killed")}, installed [{string.Join(", ", InstalledApps)}], consent change {ConsentChange}, ad tracking {(TrackingLimited ? "limited" : "on")}{(CacheCleared ? ", download cache cleared" : "")}");
 }
