@@ -34,6 +34,17 @@ public sealed class DisplayFontAtlasTests
         }
     }
 
+    [WindowFact]
+    public void The_window_draws_its_texts_with_the_display_font_and_its_shader_compiles()
+    {
+        string dir = AppProcess.TempDirectory();
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--level", "1", "--frames", "30", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.Error);
+        // Either failure falls back to plain text and says so once.
+        Assert.DoesNotContain("texts are drawn plainly", r.Output + r.Error, StringComparison.Ordinal);
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 0, 0, 0, 0 })]

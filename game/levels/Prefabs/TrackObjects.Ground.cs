@@ -7,7 +7,8 @@ public static partial class TrackObjects
 {
     /// <summary>
     /// A hill: a ramp up, a crest and a ramp down (each a third of <paramref name="length"/>), inside a volume on the
-    /// hill layer that slows the truck. Its surface is a lighter shade of <paramref name="road"/>.
+    /// hill layer that slows the truck. Its surface is a lighter shade of <paramref name="road"/> with the road's lane
+    /// marks, and its sides are darker, so that its slopes read as road and its shape stands out.
     /// </summary>
     public static SceneObject Hill(Transform parent, Vector3 position, float length, float height, float width = RoadWidth, Color? road = null)
     {
@@ -27,14 +28,30 @@ public static partial class TrackObjects
             part.Transform.LocalRotation = q;
             part.AddComponent(new BoxCollider { Size = new Vector3(width, thickness, slope + 0.3f) });
             ModelParts.Box("Model", part.Transform, Vector3.Zero, new Vector3(width, thickness, slope + 0.3f), hill);
+            DressHillPart(part.Transform, width, thickness, slope + 0.3f, hill, road ?? Palette.Road);
         }
         var top = new SceneObject("Crest", root.Transform);
         top.Transform.LocalPosition = new Vector3(0f, height - thickness / 2f, 0f);
         top.AddComponent(new BoxCollider { Size = new Vector3(width, thickness, ramp + 0.2f) });
         ModelParts.Box("Model", top.Transform, Vector3.Zero, new Vector3(width, thickness, ramp + 0.2f), hill);
+        DressHillPart(top.Transform, width, thickness, ramp + 0.2f, hill, road ?? Palette.Road);
         ModelParts.Box("Crest Line", top.Transform, new Vector3(0f, thickness / 2f + 0.01f, 0f), new Vector3(width, 0.02f, 0.4f), Palette.Warning);
         ModelParts.Volume("Hill Zone", root.Transform, new Vector3(0f, height / 2f + 1.5f, 0f), new Vector3(width, height + 3f, length), trigger: true, Layers.Hill);
         return root;
+    }
+
+    /// <summary>A lane mark on each lane line the part spans and a darker face on each side.</summary>
+    private static void DressHillPart(Transform part, float width, float thickness, float length, Color hill, Color road)
+    {
+        Color side = Palette.Shade(hill, -0.35f);
+        foreach (float x in new[] { -width / 2f - 0.03f, width / 2f + 0.03f })
+            ModelParts.Box("Side", part, new Vector3(x, 0f, 0f), new Vector3(0.06f, thickness + 0.02f, length), side);
+        Color mark = Palette.Shade(road, 0.5f);
+        foreach (float x in new[] { -2.5f, 2.5f })
+        {
+            if (MathF.Abs(x) + 0.5f > width / 2f) continue;
+            ModelParts.Box("Lane Mark", part, new Vector3(x, thickness / 2f + 0.015f, 0f), new Vector3(0.25f, 0.02f, MathF.Min(3.5f, length * 0.45f)), mark);
+        }
     }
 
     /// <summary>
