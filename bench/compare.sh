@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up and frame costs of the JIT build and the native build side by side, runs interleaved, medians of
 # three: whole-process time and peak memory of `--frames 1` headless and in the window, whole levels 1, 5 and 9
-# headless, and the unpaced window frame of level 9 against the plain 400-cube probe in the same run.
+# headless, the headless runs' allocation per frame, and the window frame of level 9 (unpaced and paced, median and
+# worst) against the plain 400-cube probe in the same run.
 # Usage: bench/compare.sh [--no-build]   (the window parts need a display: run it under xvfb-run -a on a server)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -51,17 +52,28 @@ line "headless --frames 1" --headless --frames 1
 [ $window = 1 ] && line "window --frames 1" --frames 1
 for level in 1 5 9; do line "headless level $level (whole run)" --headless --level "$level" --autoplay; done
 
+# One field of a run's --report json line.
+field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p"; }
+report() { local d; d=$(mktemp -d); "$@" --report json --data-dir "$d" 2>/dev/null | tail -1; rm -rf "$d"; }
+
+echo
+echo "headless runs of the JIT build (after the warm-up of the report):"
+printf '  %-8s %14s %16s %13s\n' "level" "bytes/frame" "game s/wall s" "worst step ms"
+for level in 1 5 9; do
+  r=$(report "${jit[@]}" --headless --level "$level" --autoplay)
+  printf '  %-8s %14s %16s %13s\n' "$level" "$(field allocatedBytesPerFrame <<<"$r")" "$(field gameSecondsPerWallSecond <<<"$r")" "$(field worstStepMs <<<"$r")"
+done
+
 if [ $window = 1 ]; then
   echo
-  echo "unpaced window frame, level 9 (median of the frames after the warm-up):"
+  echo "window frame, level 9, median and worst of the frames after the warm-up (ms), against the 400-cube probe:"
   for _ in 1 2 3; do
-    p=$("${probe[@]}" 600 | sed -n 's/.*"medianFrameMs":\([0-9.]*\).*/\1/p')
+    pr=$("${probe[@]}" 600)
     for build in jit native; do
       if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
-      d=$(mktemp -d)
-      f=$("${cmd[@]}" --unpaced --level 9 --autoplay --frames 900 --report json --data-dir "$d" 2>/dev/null | tail -1 | sed -n 's/.*"medianFrameMs":\([0-9.]*\).*/\1/p')
-      rm -rf "$d"
-      echo "  $build level 9: ${f} ms   400-cube probe: ${p} ms"
+      u=$(report "${cmd[@]}" --unpaced --level 9 --autoplay --frames 900)
+      p=$(report "${cmd[@]}" --level 9 --autoplay --frames 900)
+      echo "  $build: unpaced $(field medianFrameMs <<<"$u") / $(field worstFrameMs <<<"$u")   paced $(field medianFrameMs <<<"$p") / $(field worstFrameMs <<<"$p")   probe $(field medianFrameMs <<<"$pr") / $(field worstFrameMs <<<"$pr")"
     done
   done
 fi
