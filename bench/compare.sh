@@ -57,6 +57,15 @@ field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p"; }
 report() { local d; d=$(mktemp -d); "$@" --report json --data-dir "$d" 2>/dev/null | tail -1; rm -rf "$d"; }
 
 echo
+echo "first frame, ms from the start of the process (median of three):"
+for build in jit native; do
+  if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
+  h=$(for _ in 1 2 3; do report "${cmd[@]}" --headless --frames 1 | field firstFrameMs; done | median)
+  w=-; [ $window = 1 ] && w=$(for _ in 1 2 3; do report "${cmd[@]}" --frames 1 | field firstFrameMs; done | median)
+  echo "  $build: headless $h   window $w"
+done
+
+echo
 echo "headless runs of the JIT build (after the warm-up of the report):"
 printf '  %-8s %14s %16s %13s\n' "level" "bytes/frame" "game s/wall s" "worst step ms"
 for level in 1 5 9; do

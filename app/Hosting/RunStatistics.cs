@@ -31,6 +31,15 @@ internal sealed class RunStatistics
 
     public int Frames { get; private set; }
 
+    private DateTime _firstFrameEnd;
+
+    /// <summary>Milliseconds from the start of the process to the end of its first frame (what a player waits for).</summary>
+    private double FirstFrameMs()
+    {
+        using Process self = Process.GetCurrentProcess();
+        return (_firstFrameEnd - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+    }
+
     private readonly List<double> _logicMs = new(1 << 16);
     private readonly List<double> _drawMs = new(1 << 16);
     private readonly List<double> _drawCalls = new(1 << 16);
@@ -54,6 +63,7 @@ internal sealed class RunStatistics
     public void FrameDone()
     {
         Frames++;
+        if (Frames == 1) _firstFrameEnd = DateTime.UtcNow;
         long now = Stopwatch.GetTimestamp();
         _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
         _lastTicks = now;
@@ -95,6 +105,7 @@ internal sealed class RunStatistics
             w.WriteNumber("frames", Frames);
             w.WriteNumber("simSeconds", Math.Round(_simAtLastFrame, 4));
             w.WriteNumber("wallMs", Math.Round(wallMs, 1));
+            if (Frames > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs()));
             if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
             else w.WriteNull("allocatedBytesPerFrame");
             w.WriteNumber("gcCollections", _gcAtLastFrame - _gcAtStart);
