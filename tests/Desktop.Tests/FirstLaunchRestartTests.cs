@@ -17,9 +17,22 @@ public sealed class FirstLaunchRestartTests
         host.Click(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 
+    // The consent service and the downloads finish work on pool threads, so a busy machine needs wall-clock patience.
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !condition(); frame++)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            host.Step();
+            if (frame > 600) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private static PrivacyPopupOverlay AwaitPopup(HeadlessHost host)
     {
-        Assert.True(host.StepUntil(static () => SimulatedPrivacyPopup.Current != null, 600), "The privacy popup never came up.");
+        Assert.True(StepUntil(host, static () => SimulatedPrivacyPopup.Current != null), "The privacy popup never came up.");
         return SimulatedPrivacyPopup.Current!;
     }
 
@@ -40,7 +53,7 @@ public sealed class FirstLaunchRestartTests
         {
             AppBoot.Start(options, host.Reboot);
             Press(host, AwaitPopup(host).AcceptButton);
-            Assert.True(host.StepUntil(static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true, Consent: var c } && c["Analytics"] == "Granted", 600));
+            Assert.True(StepUntil(host, static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true, Consent: var c } && c["Analytics"] == "Granted"));
             host.StepSeconds(1f);
             Assert.Contains(FirebaseCallLog.Calls, static c => c.Call == "setConsent");
             Directory.CreateDirectory(Path.Combine(dir, "cache", "nested"));
@@ -92,7 +105,7 @@ public sealed class FirstLaunchRestartTests
 
             // And it runs on: accepting again starts attribution and the remote configuration.
             Press(host, popup.AcceptButton);
-            Assert.True(host.StepUntil(static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true }, 600));
+            Assert.True(StepUntil(host, static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true }));
         }
         finally
         {

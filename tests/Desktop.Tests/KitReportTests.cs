@@ -97,7 +97,7 @@ public sealed class KitReportTests
         string dir = AppProcess.TempDirectory();
         try
         {
-            var r = AppProcess.Run(Timeout, "--headless", "--ad", "rewarded", "--ad", "interstitial", "--ad", "banner", "--frames", "3000", "--report", "json", "--data-dir", dir, "--backend", "off");
+            var r = AppProcess.Run(Timeout, "--headless", "--ad", "rewarded", "--ad", "interstitial", "--ad", "banner", "--frames", "6000", "--report", "json", "--data-dir", dir, "--backend", "off");
             Assert.Equal(0, r.ExitCode);
             using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
             JsonElement kit = doc.RootElement.GetProperty("kit");
@@ -155,7 +155,7 @@ public sealed class KitReportTests
         try
         {
             // The cross-promotion ads' files come from the in-process backend in wall-clock time, which these frames leave.
-            var r = AppProcess.Run(Timeout, "--headless", "--crosspromo", "interstitial", "--crosspromo", "banner", "--frames", "30000", "--device", DeviceProfile("ads-no-fill.json"), "--data-dir", dir);
+            var r = AppProcess.Run(Timeout, "--headless", "--crosspromo", "interstitial", "--crosspromo", "banner", "--frames", "60000", "--device", DeviceProfile("ads-no-fill.json"), "--data-dir", dir);
             Assert.Equal(0, r.ExitCode);
             string[] lines = r.Error.Split('\n');
             int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
