@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Quorvin.FilteredLogger;
 
@@ -12,7 +11,7 @@ namespace Quorvin.FilteredLogger;
 internal static class CallerCategories
 {
     private static readonly ConcurrentDictionary<LogCallSite, string[]> BySite = new();
-    private static readonly ConcurrentDictionary<MethodBase, string[]> ByMethod = new();
+    private static readonly ConcurrentDictionary<(string Type, string Method), string[]> ByMethod = new();
 
     /// <summary>The caller's categories, or null when the caller cannot be told.</summary>
     public static string[]? Derive(in LogCallSite site, string logClassName, string loggerClassName)
@@ -28,33 +27,43 @@ internal static class CallerCategories
         return FromStack(logClassName, loggerClassName);
     }
 
+    // By method names, not reflection: the native build keeps the names of the methods on its stack traces only.
     private static string[]? FromStack(string logClassName, string loggerClassName)
     {
         var trace = new StackTrace(2, false);
         for (int i = 0; i < trace.FrameCount; i++)
         {
-            MethodBase? method = trace.GetFrame(i)?.GetMethod();
-            Type? type = method?.DeclaringType;
-            if (method == null || type == null) continue;
-            string? qualified = type.FullName;
-            if (qualified == logClassName || qualified == loggerClassName || type == typeof(CallerCategories)) continue;
-            return ByMethod.GetOrAdd(method, static m => Build(m));
+            StackFrame? frame = trace.GetFrame(i);
+            DiagnosticMethodInfo? method = frame == null ? null : DiagnosticMethodInfo.Create(frame);
+            string? qualified = method?.DeclaringTypeName;
+            if (method == null || string.IsNullOrEmpty(qualified)) continue;
+            int arguments = qualified.IndexOf('[', StringComparison.Ordinal);
+            if (arguments >= 0) qualified = qualified[..arguments];
+            if (qualified == logClassName || qualified == loggerClassName || qualified == SelfName) continue;
+            return ByMethod.GetOrAdd((qualified, method.Name), static m => FromNames(m.Type, m.Method));
         }
         return null;
     }
 
-    private static string[] Build(MethodBase method)
+    private static readonly string SelfName = typeof(CallerCategories).FullName!;
+
+    /// <summary>The categories of method <paramref name="methodName"/> of the class named <paramref name="qualified"/> ("N.Outer+Inner").</summary>
+    internal static string[] FromNames(string qualified, string methodName)
     {
-        Type type = method.DeclaringType!;
-        string methodName = method.Name;
+        string[] nesting = qualified.Split('+');
+        int dot = nesting[0].LastIndexOf('.');
+        string? ns = dot < 0 ? null : nesting[0][..dot];
+        nesting[0] = nesting[0][(dot + 1)..];
+        int level = nesting.Length - 1;
         // Lambdas and async or iterator bodies live in generated classes; they belong to the method that wrote them.
-        while (type.Name.StartsWith('<') && type.DeclaringType != null)
+        while (nesting[level].StartsWith('<') && level > 0)
         {
-            if (methodName is "MoveNext" or "Invoke" || methodName.StartsWith('<')) methodName = GeneratedOwnerName(type.Name, methodName);
-            type = type.DeclaringType;
+            if (methodName is "MoveNext" or "Invoke" || methodName.StartsWith('<')) methodName = GeneratedOwnerName(nesting[level], methodName);
+            level--;
         }
         if (methodName.StartsWith('<')) methodName = GeneratedOwnerName(methodName, methodName);
-        return ForPath(type.Namespace, type.Name, methodName, type.IsGenericType);
+        string typeName = nesting[level];
+        return ForPath(ns, typeName, methodName, typeName.Contains('`', StringComparison.Ordinal));
     }
 
     private static string GeneratedOwnerName(string generatedName, string fallback)

@@ -69,6 +69,7 @@ public static class PhysicsWarmUp
         }
         world.Remove(ram);
 
-        CodeWarmUp.Compile(typeof(PhysicsWorld).Assembly.GetTypes().Where(static t => t.Namespace is "Engine.Physics" or "Engine.Physics.Internal"));
+        if (CodeWarmUp.ListsCode)
+            CodeWarmUp.Compile(typeof(PhysicsWorld).Assembly.GetTypes().Where(static t => t.Namespace is "Engine.Physics" or "Engine.Physics.Internal"));
     }
 }

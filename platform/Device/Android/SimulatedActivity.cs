@@ -6,7 +6,7 @@ namespace Device.Android;
 /// The simulated current activity: its package manager, window manager and the intents it was asked to start
 /// (kept for tests, and logged, since the desktop has no system screens to open).
 /// </summary>
-public sealed class SimulatedActivity
+public sealed class SimulatedActivity : JavaObject
 {
     private static readonly object Gate = new();
     private static readonly List<SimulatedIntent> _started = [];

@@ -1,7 +1,9 @@
+using Engine;
+
 namespace Device.Android;
 
 /// <summary>The simulated <c>android.os.Bundle</c>: typed values by key.</summary>
-public sealed class SimulatedBundle
+public sealed class SimulatedBundle : JavaObject
 {
     public const string JavaClass = "android.os.Bundle";
 

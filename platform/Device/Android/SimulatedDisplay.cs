@@ -1,9 +1,10 @@
+using Engine;
 using Device.Profile;
 
 namespace Device.Android;
 
 /// <summary>The simulated default display of the window manager: the profile's screen size and density.</summary>
-public sealed class SimulatedDisplay
+public sealed class SimulatedDisplay : JavaObject
 {
     public void getMetrics(SimulatedDisplayMetrics metrics)
     {

@@ -1,7 +1,9 @@
+using Engine;
+
 namespace Device.Android;
 
 /// <summary>The simulated <c>android.util.DisplayMetrics</c>, filled by <see cref="SimulatedDisplay.getMetrics"/>.</summary>
-public sealed class SimulatedDisplayMetrics
+public sealed class SimulatedDisplayMetrics : JavaObject
 {
     public const string JavaClass = "android.util.DisplayMetrics";
 

@@ -1,7 +1,9 @@
+using Engine;
+
 namespace Device.Android;
 
 /// <summary>The simulated <c>android.content.Intent</c>: an action, and the package it is for.</summary>
-public sealed class SimulatedIntent
+public sealed class SimulatedIntent : JavaObject
 {
     public const string JavaClass = "android.content.Intent";
 

@@ -1,9 +1,10 @@
+using Engine;
 using Device.Profile;
 
 namespace Device.Android;
 
 /// <summary>The simulated <c>android.content.pm.PackageManager</c>: launch intents for the profile's installed apps.</summary>
-public sealed class SimulatedPackageManager
+public sealed class SimulatedPackageManager : JavaObject
 {
     /// <summary>A launch intent when the profile lists the package as installed, else null (as Android answers).</summary>
     public SimulatedIntent? getLaunchIntentForPackage(string packageName)

@@ -8,7 +8,7 @@ namespace Device.Firebase;
 /// after the delays of the device profile, answering the object "FirebaseRemoteConfig", and serves the profile's
 /// values once a fetch has succeeded. A fetch may also fail, or never be answered.
 /// </summary>
-public sealed class SimulatedRemoteConfig
+public sealed class SimulatedRemoteConfig : JavaObject
 {
     public const string JavaClass = "com.vantrel.sdk.firebaseremoteconfig.NativeFirebaseRemoteConfig";
     public const string ReceiverObject = "FirebaseRemoteConfig";

@@ -9,7 +9,7 @@ namespace Device.HuaweiAds;
 /// reports by native messages to the object named by its static field "HOST_RECEIVER_OBJECT". Fill, latency and
 /// outcomes come from the device profile's section "huaweiAds" (or the shared "ads").
 /// </summary>
-public sealed class SimulatedHuaweiAds
+public sealed class SimulatedHuaweiAds : JavaObject
 {
     public const string JavaClass = "com.vantrel.plugins.huawei.ads.HuaweiAds";
     public const string SectionName = "huaweiAds";

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using Device.Profile;
 
@@ -7,7 +8,7 @@ namespace Device.NativeUtility;
 /// The simulated native utility class <c>com.kor.vendraandroidnative.Utils</c>: answers from the device profile
 /// whether the phone has Huawei's services only, and its country.
 /// </summary>
-public sealed class SimulatedUtils
+public sealed class SimulatedUtils : JavaObject
 {
     public const string JavaClass = "com.kor.vendraandroidnative.Utils";
 

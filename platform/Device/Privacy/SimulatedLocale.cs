@@ -1,9 +1,10 @@
+using Engine;
 using Device.Profile;
 
 namespace Device.Privacy;
 
 /// <summary>The simulated <c>java.util.Locale</c>: the default locale is the device profile's locale.</summary>
-public sealed class SimulatedLocale
+public sealed class SimulatedLocale : JavaObject
 {
     public const string JavaClass = "java.util.Locale";
 

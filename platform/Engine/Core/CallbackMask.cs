@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -25,9 +26,10 @@ internal static class CallbackMasks
 {
     private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
 
-    public static CallbackMask Of(Type type) => Cache.GetOrAdd(type, Compute);
+    public static CallbackMask Of([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type) =>
+        Cache.TryGetValue(type, out CallbackMask mask) ? mask : Cache.GetOrAdd(type, Compute(type));
 
-    private static CallbackMask Compute(Type type)
+    private static CallbackMask Compute([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         CallbackMask mask = CallbackMask.None;
         void Check(string method, CallbackMask flag, params Type[] parameters)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -19,13 +20,23 @@ public static class CodeWarmUp
     public static bool CompilesAtRunTime => System.Runtime.JitInfo.GetCompiledMethodCount() > 0;
 
     /// <summary>
+    /// Whether the build can list its own methods to compile them: true unless trimmed, as the native build is. There
+    /// the warm-ups' reflection is left out of the executable altogether (it would find nothing to compile anyway).
+    /// </summary>
+    [FeatureSwitchDefinition(ListsCodeSwitch)]
+    [FeatureGuard(typeof(RequiresUnreferencedCodeAttribute))]
+    public static bool ListsCode { get; } = !AppContext.TryGetSwitch(ListsCodeSwitch, out bool lists) || lists;
+
+    private const string ListsCodeSwitch = "Engine.CodeWarmUp.ListsCode";
+
+    /// <summary>
     /// Compiles every method and constructor declared by the types and their nested types; returns how many.
     /// A native build has nothing left to compile: it returns 0 at once.
     /// </summary>
     public static int Compile(IEnumerable<Type> types)
     {
         ArgumentNullException.ThrowIfNull(types);
-        if (!CompilesAtRunTime) return 0;
+        if (!ListsCode || !CompilesAtRunTime) return 0;
         int compiled = 0;
         foreach (Type type in types) compiled += CompileType(type);
         return compiled;
@@ -60,6 +71,7 @@ public static class CodeWarmUp
         return done.Task;
     }
 
+    [RequiresUnreferencedCode("Lists the methods of the type by reflection.")]
     private static int CompileType(Type type)
     {
         if (type.ContainsGenericParameters) return 0;
@@ -70,6 +82,7 @@ public static class CodeWarmUp
         return compiled;
     }
 
+    [RequiresUnreferencedCode("Reads the method's body by reflection.")]
     private static int CompileMethod(MethodBase m)
     {
         if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return 0;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine.Physics;
 
 namespace Engine;
@@ -9,12 +10,25 @@ namespace Engine;
 /// every physics step, <see cref="LateUpdate"/> after the frame's updates, trigger and collision events,
 /// application pause, disable and destroy.
 /// </summary>
+/// <remarks>
+/// The engine finds a component class's callbacks and message receivers by their names, and copies its fields when an
+/// object is copied; the native build keeps those members of every component class.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private SceneObject? _sceneObject;
     private bool _enabled = true;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
+
+    /// <summary>This component's class, with the members the engine reaches by name.</summary>
+    [DynamicallyAccessedMembers(ComponentMembers)]
+    internal Type ComponentClass => GetType();
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -11,7 +12,7 @@ public static partial class EngineRuntime
         foreach (Component c in obj.Components.ToArray())
         {
             if (!c.IsAlive) continue;
-            MethodInfo? m = FindMessageTarget(c.GetType(), method, argument);
+            MethodInfo? m = FindMessageTarget(c.ComponentClass, method, argument);
             if (m == null) continue;
             delivered = true;
             try
@@ -26,10 +27,10 @@ public static partial class EngineRuntime
         return delivered;
     }
 
-    private static MethodInfo? FindMessageTarget(Type type, string method, object? argument)
+    private static MethodInfo? FindMessageTarget([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type, string method, object? argument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        for (Type? t = type == typeof(Component) ? null : type; t != null; t = ComponentClasses.BaseOf(t))
         {
             foreach (MethodInfo m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -62,7 +63,7 @@ internal static class ObjectCopier
     // to the copy, and lists and arrays become the copy's own.
     private static void Remap(Component original, Component copy, Dictionary<object, object> map)
     {
-        for (Type? t = copy.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        for (Type? t = copy.ComponentClass; t != null; t = ComponentClasses.BaseOf(t))
         {
             foreach (FieldInfo f in t.GetFields(InstanceFields))
             {
@@ -104,6 +105,9 @@ internal static class ObjectCopier
         }
     }
 
+    // Only lists (List<T>) come here; the dependency keeps List<T>'s constructor creatable for each list type kept.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The type is a List<T>, whose parameterless constructor the dependency keeps.")]
     private static object CopyList(object list)
     {
         // List<T>'s copy constructor takes IEnumerable<T>; going through the non-generic interface keeps one path for every T.

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>A Java object reached through the bridge: a simulated-device instance with Java-style calls.</summary>
 public class AndroidJavaObject : IDisposable
 {
+    [DynamicallyAccessedMembers(JavaBridge.JavaMembers)]
     private readonly Type _type;
     private readonly string _className;
 
@@ -19,8 +22,8 @@ public class AndroidJavaObject : IDisposable
     internal AndroidJavaObject(object instance)
     {
         Instance = instance;
-        _type = instance.GetType();
-        _className = _type.FullName ?? _type.Name;
+        _type = JavaBridge.ClassOf(instance);
+        _className = instance.GetType().FullName ?? instance.GetType().Name;
     }
 
     /// <summary>For <see cref="AndroidJavaClass"/>: statics only.</summary>

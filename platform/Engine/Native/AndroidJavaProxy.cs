@@ -9,6 +9,7 @@ namespace Engine;
 /// method of this object with the same name and number of arguments. A method the object lacks fails the way an
 /// unimplemented Java interface method does.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class AndroidJavaProxy
 {
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]

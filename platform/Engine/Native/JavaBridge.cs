@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -10,31 +11,54 @@ namespace Engine;
 /// </summary>
 public static class JavaBridge
 {
-    private static readonly ConcurrentDictionary<string, Type> _classes = new(StringComparer.Ordinal);
+    /// <summary>The members the bridge reaches by name; the native build keeps them for every class it can reach.</summary>
+    public const DynamicallyAccessedMemberTypes JavaMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicConstructors;
 
-    public static void Register(string javaClassName, Type type)
+    private static readonly ConcurrentDictionary<string, JavaClass> _classes = new(StringComparer.Ordinal);
+
+    public static void Register(string javaClassName, [DynamicallyAccessedMembers(JavaMembers)] Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(javaClassName);
         ArgumentNullException.ThrowIfNull(type);
-        _classes[javaClassName] = type;
+        _classes[javaClassName] = new JavaClass(type);
     }
 
     public static void Unregister(string javaClassName) => _classes.TryRemove(javaClassName, out _);
 
     public static bool IsRegistered(string javaClassName) => _classes.ContainsKey(javaClassName);
 
+    [return: DynamicallyAccessedMembers(JavaMembers)]
     internal static Type Resolve(string javaClassName)
     {
-        if (_classes.TryGetValue(javaClassName, out Type? t)) return t;
+        if (_classes.TryGetValue(javaClassName, out JavaClass? c)) return c.Type;
         throw new AndroidJavaException($"java.lang.ClassNotFoundException: {javaClassName}");
     }
 
-    internal static object? Invoke(Type type, object? instance, string javaClass, string method, object?[] args)
+    /// <summary>
+    /// The class whose members a result object offers: a simulated object's own, a registered class's; a plain value
+    /// (text, a number) offers none.
+    /// </summary>
+    [return: DynamicallyAccessedMembers(JavaMembers)]
+    internal static Type ClassOf(object instance)
     {
-        BindingFlags flags = BindingFlags.Public | (instance == null ? BindingFlags.Static : BindingFlags.Instance);
+        if (instance is JavaObject simulated) return simulated.BridgedClass;
+        foreach (JavaClass c in _classes.Values)
+            if (c.Type == instance.GetType()) return c.Type;
+        return typeof(object);
+    }
+
+    private sealed class JavaClass([DynamicallyAccessedMembers(JavaMembers)] Type type)
+    {
+        [DynamicallyAccessedMembers(JavaMembers)]
+        public Type Type { get; } = type;
+    }
+
+    internal static object? Invoke([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string method, object?[] args)
+    {
         object?[] unwrapped = Unwrap(args);
         MethodInfo? target = null;
-        foreach (MethodInfo m in type.GetMethods(flags))
+        foreach (MethodInfo m in instance == null ? type.GetMethods(BindingFlags.Public | BindingFlags.Static) : type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.Name != method || !Accepts(m.GetParameters(), unwrapped)) continue;
             target = m;
@@ -53,28 +77,26 @@ public static class JavaBridge
         }
     }
 
-    internal static object? GetField(Type type, object? instance, string javaClass, string field)
+    internal static object? GetField([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string field)
     {
-        BindingFlags flags = BindingFlags.Public | (instance == null ? BindingFlags.Static : BindingFlags.Instance);
-        FieldInfo? f = type.GetField(field, flags);
+        FieldInfo? f = instance == null ? type.GetField(field, BindingFlags.Public | BindingFlags.Static) : type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
         if (f != null) return f.GetValue(instance);
-        PropertyInfo? p = type.GetProperty(field, flags);
+        PropertyInfo? p = instance == null ? type.GetProperty(field, BindingFlags.Public | BindingFlags.Static) : type.GetProperty(field, BindingFlags.Public | BindingFlags.Instance);
         if (p != null) return p.GetValue(instance);
         throw new AndroidJavaException($"java.lang.NoSuchFieldError: no {(instance == null ? "static " : "")}field \"{field}\" in class {javaClass}");
     }
 
-    internal static void SetField(Type type, object? instance, string javaClass, string field, object? value)
+    internal static void SetField([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string field, object? value)
     {
-        BindingFlags flags = BindingFlags.Public | (instance == null ? BindingFlags.Static : BindingFlags.Instance);
         value = value is AndroidJavaObject j ? j.Instance : value;
-        FieldInfo? f = type.GetField(field, flags);
+        FieldInfo? f = instance == null ? type.GetField(field, BindingFlags.Public | BindingFlags.Static) : type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
         if (f != null) { f.SetValue(instance, ConvertOne(f.FieldType, value)); return; }
-        PropertyInfo? p = type.GetProperty(field, flags);
+        PropertyInfo? p = instance == null ? type.GetProperty(field, BindingFlags.Public | BindingFlags.Static) : type.GetProperty(field, BindingFlags.Public | BindingFlags.Instance);
         if (p != null && p.CanWrite) { p.SetValue(instance, ConvertOne(p.PropertyType, value)); return; }
         throw new AndroidJavaException($"java.lang.NoSuchFieldError: no {(instance == null ? "static " : "")}field \"{field}\" in class {javaClass}");
     }
 
-    internal static object Construct(Type type, string javaClass, object?[] args)
+    internal static object Construct([DynamicallyAccessedMembers(JavaMembers)] Type type, string javaClass, object?[] args)
     {
         object?[] unwrapped = Unwrap(args);
         foreach (ConstructorInfo c in type.GetConstructors())

@@ -92,6 +92,19 @@ public sealed class CallerCategoryTests
         }
     }
 
+    [Fact]
+    public void Without_a_recorded_call_site_the_categories_come_from_the_names_on_the_stack()
+    {
+        string here = typeof(CallerCategoryTests).FullName!;
+        Assert.Equal(here + "." + nameof(FromStack), FromStack()[^1]);
+        // The innermost declaring class counts, and a lambda belongs to the method that wrote it.
+        Assert.Equal(typeof(CallerCategoryTests).Namespace + ".Inner.StackCategories", Outer.Inner.StackCategories()()[^1]);
+        Assert.Equal(["Framework", "Framework.Tests", "Framework.Tests.Logging", "Framework.Tests.Logging.Generic", "Framework.Tests.Logging.Generic.Say"], CallerCategories.FromNames("Framework.Tests.Logging.Generic`1", "Say"));
+        Assert.Equal(["Global"], CallerCategories.FromNames("Global+<>c", "<Run>b__0_0"));
+    }
+
+    private static string[] FromStack() => CallerCategories.Derive(default, typeof(Log).FullName!, typeof(Logger).FullName!)!;
+
     internal sealed class Sample : ConfigNode
     {
         public override string Key => "absent";
@@ -106,6 +119,8 @@ public sealed class CallerCategoryTests
             public static void Speak(string text) => Log.Info(text);
 
             public static Action SpeakLater(string text) => () => Log.Info(text);
+
+            public static Func<string[]> StackCategories() => () => CallerCategories.Derive(default, typeof(Log).FullName!, typeof(Logger).FullName!)!;
         }
     }
 }
