@@ -20,6 +20,9 @@ internal sealed class Options
     public bool AutoStart { get; private set; }
     public bool FreeCamera { get; private set; }
     public bool Unpaced { get; private set; }
+
+    /// <summary>Smooth the window's edges by 4x multisampling (--antialias): about twice the frame's cost under software GL.</summary>
+    public bool Antialias { get; private set; }
     public string? WindowShotPath { get; private set; }
     private readonly List<string> _ads = [];
 
@@ -52,6 +55,8 @@ internal sealed class Options
           --screenshot FILE   after the last frame, save the game view as a PNG
           --window-shot FILE  in the last frame, save what the window shows (read back from it) as a PNG
           --unpaced           draw frames as fast as they come, without the frame limiter (to measure)
+          --antialias         smooth the window's edges (4x multisampling; about twice the drawing cost
+                              under software GL, so off by default)
           --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
           --report json       print a one-line JSON report of the run as the last line
           --level N           start at level N (1 or more) instead of the saved level
@@ -101,6 +106,7 @@ internal sealed class Options
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--window-shot": o.WindowShotPath = Value(); break;
                 case "--unpaced": o.Unpaced = true; break;
+                case "--antialias": o.Antialias = true; break;
                 case "--data-dir": o.DataDirectory = Value(); break;
                 case "--report":
                     string kind = Value();

@@ -17,7 +17,7 @@ internal sealed partial class WindowHost
         WindowHost window;
         try
         {
-            window = new WindowHost("Cargo Dash");
+            window = new WindowHost("Cargo Dash", options.Antialias);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -20,11 +20,15 @@ internal sealed unsafe partial class WindowHost : IRenderBackend, IDisposable
     private byte[]? _lastScreen;
     private Vector2 _offset;
 
-    public WindowHost(string title)
+    /// <param name="antialias">
+    /// Smooth edges by 4x multisampling of the window. Off by default: a software GL pays for every sample, and
+    /// it about doubled the time of a level's frame, below 60 frames a second.
+    /// </param>
+    public WindowHost(string title, bool antialias = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync request: the frame limiter paces the loop, and a virtual display has no vertical blank.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Engine.Screen.Width, Engine.Screen.Height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null);
