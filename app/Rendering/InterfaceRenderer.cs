@@ -22,7 +22,8 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
-    private readonly Dictionary<UiText, (string Text, float Size, float Width, string[] Lines)> _wrapped = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiText, (string Text, float Size, Vector2 Box, TextLayout.Result Layout)> _wrapped = new(ReferenceEqualityComparer.Instance);
+    private readonly TextLayout.Measure _measure;
     private int _height;
     private bool _inText;
 
@@ -30,6 +31,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     public InterfaceRenderer(GpuTextureCache textures, string fontPath)
     {
         _textures = textures;
+        _measure = (text, size) => Measure(text, size, size * Spacing);
         string atlasPath = Path.Combine(Path.GetDirectoryName(fontPath) ?? ".", "DisplayFont.png");
         _display = DisplayFont.TryLoad(atlasPath);
         if (_display != null)
@@ -194,16 +196,19 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
-    private const float LineHeight = 1.15f;
+    private const float LineHeight = TextLayout.LineHeight;
+
+    // Space between characters, in parts of the font size.
+    private const float Spacing = 0.02f;
 
     private void DrawText(UiText label, UiRect rect, float alpha)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var (center, size, angle) = Frame(rect);
-        float fontSize = label.FontSize * (size.Y > 0 && rect.Size.Y > 0 ? size.Y / rect.Size.Y : 1f);
-        float spacing = fontSize * 0.02f;
-        string[] lines = Wrap(label, fontSize, spacing, size.X);
-        float blockHeight = fontSize * (1f + LineHeight * (lines.Length - 1));
+        float asked = label.FontSize * (size.Y > 0 && rect.Size.Y > 0 ? size.Y / rect.Size.Y : 1f);
+        (float fontSize, string[] lines) = Layout(label, asked, size);
+        float spacing = fontSize * Spacing;
+        float blockHeight = TextLayout.BlockHeight(lines.Length, fontSize);
 
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float top = row switch { 0 => -size.Y / 2f, 1 => -blockHeight / 2f, _ => size.Y / 2f - blockHeight };
@@ -264,33 +269,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         return b;
     }
 
-    /// <summary>Breaks the label's text into lines that fit the width (cached until the text or size changes).</summary>
-    private string[] Wrap(UiText label, float fontSize, float spacing, float width)
+    /// <summary>The label's lines and the size they fit its box at (cached until the text or the box changes).</summary>
+    private TextLayout.Result Layout(UiText label, float fontSize, Vector2 box)
     {
-        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Width == width) return w.Lines;
-        var lines = new List<string>();
-        var line = new StringBuilder();
-        foreach (string paragraph in label.Text.Split('\n'))
-        {
-            line.Clear();
-            foreach (string word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, fontSize, spacing) > width)
-                {
-                    lines.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            lines.Add(line.ToString());
-        }
-        string[] result = [.. lines];
+        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Box == box) return w.Layout;
+        TextLayout.Result result = TextLayout.Fit(label.Text, fontSize, box.X, box.Y, _measure);
         if (_wrapped.Count > 1024) _wrapped.Clear();
-        _wrapped[label] = (label.Text, fontSize, width, result);
+        _wrapped[label] = (label.Text, fontSize, box, result);
         return result;
     }
 

@@ -18,13 +18,18 @@ public sealed class AdQueueDownloadTests
             beforeStart: w =>
             {
                 w.ServeFiles([.. Apps.Select(a => "/creatives/" + a + ".mp4"), "/creatives/page.html"]);
+                // The first entry's video arrives last, as it may on a busy machine: the order must not depend on it.
+                w.Server.Trickle("/creatives/alpha.mp4", new byte[4096], 4, 100);
                 w.Server.Status("/targets/impression/alpha", 200);
             });
 
-        // The files were asked for at start; wait until both videos are on the device. Only this world's server
-        // counts: a download of an earlier test's world may still be finishing in the shared log.
-        world.Pump(() => world.Service.IsAdAvailable(AdUnit.Interstitial) && world.Log.CountContaining("[CP] Received asset " + world.Server.Url("/creatives/")) == 3);
+        // The files were asked for at start; wait until both videos and the page are on the device. Only this world's
+        // server counts: a download of an earlier test's world may still be finishing in the shared log. Availability
+        // is asked only then: asking runs the selection, which records an entry found not ready and serves it first
+        // later, so asking while bravo's files are in and alpha's are not would put bravo before alpha.
+        world.Pump(() => world.Log.CountContaining("[CP] Received asset " + world.Server.Url("/creatives/")) == 3);
         world.PumpFor(0.3);
+        Assert.True(world.Service.IsAdAvailable(AdUnit.Interstitial));
         Assert.Equal([1, 1, 0, 0, 0], Apps.Select(a => world.Server.Hits("/creatives/" + a + ".mp4")));
         Assert.Equal(1, world.Server.Hits("/creatives/page.html"));
 

@@ -44,6 +44,20 @@ public sealed class DeviceProfileTests
     }
 
     [Fact]
+    public void A_section_written_without_its_description_goes_through_the_registered_one_and_an_unregistered_one_is_refused()
+    {
+        var p = new DeviceProfile();
+        p.SetSection(PrivacySettings.SectionName, new PrivacySettings { PopupAnswer = PopupAnswer.Decline, AcceptDelay = 2f });
+
+        PrivacySettings back = p.GetSection<PrivacySettings>(PrivacySettings.SectionName);
+        Assert.Equal((PopupAnswer.Decline, 2f), (back.PopupAnswer, back.AcceptDelay));
+        Assert.Contains("\"nobody-registered-this\" is not registered", Assert.Throws<InvalidOperationException>(
+            () => p.SetSection("nobody-registered-this", new PrivacySettings())).Message, StringComparison.Ordinal);
+        Assert.Contains("holds PrivacySettings, not FirebaseSettings", Assert.Throws<InvalidOperationException>(
+            () => p.GetSection<global::Device.Firebase.FirebaseSettings>(PrivacySettings.SectionName)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_or_oversized_file_or_a_folder_is_refused_with_its_name()
     {
         // A folder once read as "Could not find file", which sends the user looking for a missing file.
