@@ -129,6 +129,7 @@ internal static class Program
     {
         int frames = options.Frames ?? (options.StartsByItself ? MaxSelfRunningFrames : DefaultHeadlessFrames);
         bool untilFinished = options.Frames == null;
+        PublisherBackend.EmbeddedBackend.WaitUntilStarted();
         _headless!.StepUntil(() => AppBoot.QuitRequested || (untilFinished && AppBoot.RunFinished), frames, () =>
         {
             stats.FrameDone();

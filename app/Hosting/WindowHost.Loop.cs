@@ -28,6 +28,7 @@ internal sealed partial class WindowHost
         using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
         {
             Engine.Audio.AudioOut.Backend = audio;
+            PublisherBackend.EmbeddedBackend.WaitUntilStarted();
             window.Loop(options, stats, audio);
             if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");
             if (options.ScreenshotPath != null)

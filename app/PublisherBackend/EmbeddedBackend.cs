@@ -23,6 +23,13 @@ internal static partial class EmbeddedBackend
     /// <summary>The in-process service once it runs (waits for its start); null when none runs.</summary>
     public static BackendServer? Server => _starting?.GetAwaiter().GetResult();
 
+    /// <summary>
+    /// Waits until the embedded backend is up (or failed to start), before the first frame: what the kit asked of it
+    /// during start-up is answered before any game time passes, as when it started first, while its start-up ran
+    /// beside the rest of the boot and the window's.
+    /// </summary>
+    public static void WaitUntilStarted() => _starting?.Wait();
+
     /// <summary>Applies the --backend choice; <paramref name="choice"/> null starts the embedded backend.</summary>
     public static void Start(string? choice)
     {
@@ -51,7 +58,7 @@ internal static partial class EmbeddedBackend
 
     /// <summary>
     /// Binds the port now and starts the server on it in the background: its start-up (a few hundred milliseconds
-    /// of compiling web-server code on a JIT build) is off the first frame's path, and the kit knows the address at
+    /// of compiling web-server code on a JIT build) runs beside the game's own, and the kit knows the address at
     /// once. Requests sent before the server is up wait in the socket's queue.
     /// </summary>
     private static void StartBehindBoundSocket(string dataDirectory)
