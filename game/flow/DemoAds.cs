@@ -60,7 +60,11 @@ public sealed class DemoAds : BaseObject
         // Wall-clock time: an ad's first picture comes from outside the frame loop (a decoder process, a download),
         // and a headless run's frames pass far faster than real seconds.
         var asked = System.Diagnostics.Stopwatch.StartNew();
-        while (!_ended && (_displayed || asked.Elapsed.TotalSeconds < AppearWait)) yield return null;
+        while (!_ended && (_displayed || asked.Elapsed.TotalSeconds < AppearWait))
+        {
+            if (!_displayed) GiveWallClockTime();
+            yield return null;
+        }
         KTSDK.InterstitialDisplayEvent -= OnDisplayed;
         KTSDK.InterstitialCloseEvent -= OnEnded;
         KTSDK.InterstitialFailEvent -= OnEnded;
@@ -77,6 +81,12 @@ public sealed class DemoAds : BaseObject
         while (AdImpressionTracker.ImpressionsUploaded < AdImpressionTracker.ImpressionsTracked && clock.Elapsed.TotalSeconds < UploadWait)
             yield return null;
     }
+
+    /// <summary>
+    /// Called once a frame while waiting on something outside the frame loop: a headless run's frames are unpaced and
+    /// its frames are counted, so without this a wait of wall-clock seconds would spend tens of thousands of them.
+    /// </summary>
+    public static void GiveWallClockTime() => Thread.Sleep(2);
 
     private void OnDisplayed() => _displayed = true;
 

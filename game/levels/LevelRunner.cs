@@ -116,6 +116,15 @@ public sealed class LevelRunner : BaseObject
             }
             yield return new WaitForSecondsRealtime(0.5f);
         }
+        // A headless run's level passes in a fraction of a wall-clock second, sooner than the interstitial can be ready
+        // (a provider's load, or cross-promotion creatives still downloading), where a player on the panel gives it
+        // time; so the demo waits until one is ready, for a while at most, then moves on all the same.
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (!Vantrel.HyperCasual.KTSDK.IsInterstitialReady(DemoAds.InterstitialPlacement) && asked.Elapsed.TotalSeconds < DemoAds.AppearWait)
+        {
+            DemoAds.GiveWallClockTime();
+            yield return null;
+        }
         foreach (LevelButton button in manager.levelCompleted.SceneObject.GetComponentsInChildren<LevelButton>())
         {
             if (button.delta <= 0) continue;
