@@ -79,7 +79,10 @@ public sealed class DemoAds : BaseObject
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (AdImpressionTracker.ImpressionsUploaded < AdImpressionTracker.ImpressionsTracked && clock.Elapsed.TotalSeconds < UploadWait)
+        {
+            GiveWallClockTime();
             yield return null;
+        }
     }
 
     /// <summary>
