@@ -15,8 +15,8 @@ public static class DeviceCallLog
 {
     public const string FileName = "device-calls.jsonl";
 
-    private static readonly UTF8Encoding NoByteOrderMark = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly object Gate = new();
+    private static readonly WholeLineAppender Appender = new();
 
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
 
@@ -41,23 +41,12 @@ public static class DeviceCallLog
             string path = FilePath;
             try
             {
-                using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-                // A line torn by an earlier kill must not swallow this one: start on a fresh line.
-                if (file.Length > 0 && !EndsWithLineBreak(path)) file.Write(NoByteOrderMark.GetBytes("\n"));
-                file.Write(ms.GetBuffer(), 0, (int)ms.Length);
+                Appender.Append(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 EngineLog.Warning($"Could not append to {path}: {e.Message}");
             }
         }
-    }
-
-    private static bool EndsWithLineBreak(string path)
-    {
-        using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-        if (read.Length == 0) return true;
-        read.Seek(-1, SeekOrigin.End);
-        return read.ReadByte() == '\n';
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Device.CallLog;
 using Engine;
 
 namespace Device.Firebase;
@@ -19,9 +20,7 @@ public static class FirebaseCallLog
     private static readonly object Gate = new();
     private static readonly List<FirebaseCall> _calls = [];
 
-    // The file whose end is known to be a whole line; any other (first append, a new data directory, after a failed
-    // write) is checked before the next line goes in.
-    private static string? _wholeLinesIn;
+    private static readonly WholeLineAppender Appender = new();
 
     static FirebaseCallLog() => EngineRuntime.RegisterReset(Clear);
 
@@ -49,7 +48,7 @@ public static class FirebaseCallLog
         lock (Gate)
         {
             _calls.Clear();
-            _wholeLinesIn = null;
+            Appender.Forget();
         }
         Recorded = null;
     }
@@ -64,36 +63,15 @@ public static class FirebaseCallLog
             string path = FilePath;
             try
             {
-                Append(path, line);
-                _wholeLinesIn = path;
+                Appender.AppendLine(path, line, NoByteOrderMark);
             }
             // A file-size limit (EFBIG) is reported as an argument error rather than an I/O error.
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
-                // A short write (disk full) may have left part of the line behind.
-                _wholeLinesIn = null;
                 EngineLog.Warning($"Could not append to {path}: {e.Message}");
             }
         }
         Recorded?.Invoke(entry);
-    }
-
-    /// <summary>
-    /// Appends one line in one write. A file that does not end with a line break (a line cut short by a full disk)
-    /// gets one first, so the fragment stays a line of its own and every later line is whole.
-    /// </summary>
-    private static void Append(string path, string line)
-    {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
-        bool breakFirst = false;
-        if (_wholeLinesIn != path && file.Length > 0)
-        {
-            file.Seek(-1, SeekOrigin.End);
-            breakFirst = file.ReadByte() != '\n';
-        }
-        file.Seek(0, SeekOrigin.End);
-        byte[] bytes = NoByteOrderMark.GetBytes((breakFirst ? "\n" : string.Empty) + line + "\n");
-        file.Write(bytes);
     }
 
     private static string ToJson(FirebaseCall call)
