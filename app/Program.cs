@@ -49,24 +49,37 @@ internal static class Program
             return 1;
         }
 
+        // Code and data descriptions that the boot and the first frames need are prepared on threads of their own,
+        // beside the main thread's work (the window's opening, the boot), rather than each at its first use on it.
+        Engine.Physics.PhysicsWarmUp.Start();
+        GameWarmUp.Start();
+        StartUpWarmUp.Start();
+        WindowHost? window = null;
         try
         {
-            Boot(options);
+            string dataDirectory = OpenDataDirectory(options);
+            if (options.Backend == null) PublisherBackend.EmbeddedBackend.Launch(dataDirectory);
+            // The window opens before the boot: its opening is the display's and the GL driver's work, during which
+            // the warm-ups and the backend's start get ahead of the boot that needs them.
+            if (!options.Headless && (window = WindowHost.Open(options)) == null) return 1;
+            Boot(options, dataDirectory);
         }
         catch (UsageException e)
         {
+            window?.Dispose();
             Console.Error.WriteLine($"error: {e.Message}");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
         catch (IOException e)
         {
+            window?.Dispose();
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
 
         var stats = new RunStatistics();
-        int code = options.Headless ? RunHeadless(options, stats) : WindowHost.Run(options, stats);
+        int code = window == null ? RunHeadless(options, stats) : WindowHost.Run(window, options, stats);
         if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
@@ -80,17 +93,20 @@ internal static class Program
         return code;
     }
 
-    private static void Boot(Options options)
+    /// <summary>
+    /// Takes the run's data directory: an unwritable directory is named here, and two runs on one directory would
+    /// overwrite each other's progress, so the second one stops here too. Returns its full path.
+    /// </summary>
+    private static string OpenDataDirectory(Options options)
     {
-        // Code first reached mid-run is compiled on threads of their own while the game starts, not in the
-        // frame of the first crate or the first crash.
-        Engine.Physics.PhysicsWarmUp.Start();
-        GameWarmUp.Start();
         string dataDirectory = Path.GetFullPath(options.DataDirectory ?? AppInfo.DefaultPersistentDataPath);
-        // An unwritable directory is named here; two runs on one directory would overwrite each other's
-        // progress, so the second one stops here too.
         AppInfo.UseDataDirectory(dataDirectory);
         _dataDirectoryLock = DataDirectoryLock.Acquire(dataDirectory);
+        return dataDirectory;
+    }
+
+    private static void Boot(Options options, string dataDirectory)
+    {
         Action bootEngine;
         if (options.Headless)
         {

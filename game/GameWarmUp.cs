@@ -17,7 +17,21 @@ public static class GameWarmUp
     /// <summary>Starts compiling on a thread of its own and returns at once; once per process.</summary>
     public static Task Start()
     {
-        lock (Gate) return _background ??= CodeWarmUp.InBackground("Game", static () => CodeWarmUp.Compile(MidRunTypes));
+        lock (Gate) return _background ??= CodeWarmUp.InBackground("Game", static () =>
+        {
+            PrepareLevelFormat();
+            CodeWarmUp.Compile(MidRunTypes);
+        });
+    }
+
+    /// <summary>
+    /// Builds the level files' generated descriptions, which the start scene's first frame reads a level with: some
+    /// tens of milliseconds of that frame on a JIT build otherwise.
+    /// </summary>
+    private static void PrepareLevelFormat()
+    {
+        _ = LevelJsonContext.Default.LevelData;
+        _ = LevelJsonContext.Default.TimelineData;
     }
 
     private static readonly Lock Gate = new();

@@ -7,23 +7,34 @@ namespace Desktop.Hosting;
 internal sealed partial class WindowHost
 {
     /// <summary>
-    /// Opens the window and the audio device and runs the game's frames in it until the window closes, the game
-    /// quits or <c>--frames</c> are done; then saves the screenshot asked for. Returns the exit code.
+    /// Opens the window (before the engine boots: nothing in it depends on the engine's state), or says why it could
+    /// not and returns null.
     /// </summary>
-    public static int Run(Options options, RunStatistics stats)
+    public static WindowHost? Open(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(stats);
-        WindowHost window;
         try
         {
-            window = new WindowHost("Cargo Dash", options.Antialias);
+            return new WindowHost("Cargo Dash", options.Antialias);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine($"error: {e.Message} Use --headless to run without a window.");
-            return 1;
+            return null;
         }
+    }
+
+    /// <summary>
+    /// Opens the audio device and runs the game's frames in the window opened by <see cref="Open"/>, on the booted
+    /// engine, until the window closes, the game quits or <c>--frames</c> are done; then saves the screenshot asked
+    /// for and closes the window. Returns the exit code.
+    /// </summary>
+    public static int Run(WindowHost window, Options options, RunStatistics stats)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(stats);
+        window.Attach();
         using (window)
         using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
         {

@@ -38,6 +38,11 @@ internal sealed unsafe partial class WindowHost : IRenderBackend, IDisposable
         if (w != Engine.Screen.Width || h != Engine.Screen.Height) Raylib.SetWindowSize(w, h);
         _scene = new SceneRenderer(_textures);
         _interface = new InterfaceRenderer(_textures, Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+    }
+
+    /// <summary>Makes the window the booted engine's: its screenshots and the links it opens go through the window.</summary>
+    private void Attach()
+    {
         Screenshots.Backend = this;
         AppInfo.UrlOpener = UrlOpener.Open;
     }

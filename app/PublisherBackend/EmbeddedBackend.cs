@@ -19,6 +19,9 @@ internal static partial class EmbeddedBackend
 
     private static Task<BackendServer?>? _starting;
     private static string? _address;
+    // The database of a backend launched but not yet announced in the log, and what stopped a launch.
+    private static string? _launchedAs;
+    private static string? _launchProblem;
 
     /// <summary>The in-process service once it runs (waits for its start); null when none runs.</summary>
     public static BackendServer? Server => _starting?.GetAwaiter().GetResult();
@@ -30,7 +33,19 @@ internal static partial class EmbeddedBackend
     /// </summary>
     public static void WaitUntilStarted() => _starting?.Wait();
 
-    /// <summary>Applies the --backend choice; <paramref name="choice"/> null starts the embedded backend.</summary>
+    /// <summary>
+    /// Binds the embedded backend's port and starts it in the background as the process starts, before the engine
+    /// boots, so that its start-up runs beside all of the game's (the window's opening too). <see cref="Start"/>
+    /// then hands its address to the kit. Where the port cannot be bound beforehand, <see cref="Start"/> starts it.
+    /// </summary>
+    /// <param name="dataDirectory">The app's data directory; the backend's database goes in its own folder there.</param>
+    public static void Launch(string dataDirectory)
+    {
+        if (_starting != null || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
+        StartBehindBoundSocket(Path.Combine(dataDirectory, DataFolder));
+    }
+
+    /// <summary>Applies the --backend choice; <paramref name="choice"/> null starts the embedded backend (or takes the one launched).</summary>
     public static void Start(string? choice)
     {
         if (choice == Off)
@@ -44,22 +59,38 @@ internal static partial class EmbeddedBackend
             EngineLog.Info($"Backend: impressions go to {ImpressionServer.Current}");
             return;
         }
-        // A first-launch restart finds it running: the publisher's server does not restart with the app.
+        // Said here rather than at the launch: the engine's log takes messages only once the engine has booted.
+        if (_launchProblem != null)
+        {
+            EngineLog.Error(_launchProblem);
+            _launchProblem = null;
+            return;
+        }
         if (_starting != null && _address != null)
         {
             UseAddress(_address);
-            EngineLog.Info($"Backend: embedded at {_address}");
+            // A first-launch restart finds it running: the publisher's server does not restart with the app.
+            EngineLog.Info(_launchedAs != null ? $"Backend: embedded at {_address} (database {_launchedAs}), starting" : $"Backend: embedded at {_address}");
+            _launchedAs = null;
             return;
         }
         string dataDirectory = Path.Combine(AppInfo.PersistentDataPath, DataFolder);
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) StartBehindBoundSocket(dataDirectory);
-        else StartAndWait(dataDirectory);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            StartBehindBoundSocket(dataDirectory);
+            Start(choice);
+        }
+        else
+        {
+            StartAndWait(dataDirectory);
+        }
     }
 
     /// <summary>
     /// Binds the port now and starts the server on it in the background: its start-up (a few hundred milliseconds
     /// of compiling web-server code on a JIT build) runs beside the game's own, and the kit knows the address at
-    /// once. Requests sent before the server is up wait in the socket's queue.
+    /// once. Requests sent before the server is up wait in the socket's queue. What went wrong is said by
+    /// <see cref="Start"/>.
     /// </summary>
     private static void StartBehindBoundSocket(string dataDirectory)
     {
@@ -74,7 +105,7 @@ internal static partial class EmbeddedBackend
             }
             catch (SocketException e)
             {
-                EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
+                _launchProblem = $"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.";
                 return;
             }
             address = $"http://{socket.LocalEndPoint}/";
@@ -82,13 +113,13 @@ internal static partial class EmbeddedBackend
             int copy = Dup((int)socket.Handle);
             if (copy < 0)
             {
-                EngineLog.Error($"Backend: the embedded backend did not start (error {Marshal.GetLastPInvokeError()} sharing its socket); impressions stay queued.");
+                _launchProblem = $"Backend: the embedded backend did not start (error {Marshal.GetLastPInvokeError()} sharing its socket); impressions stay queued.";
                 return;
             }
             handle = (ulong)copy;
         }
-        UseAddress(address);
-        EngineLog.Info($"Backend: embedded at {address} (database {Path.Combine(dataDirectory, Backend.Storage.BackendDatabase.FileName)}), starting");
+        _address = address;
+        _launchedAs = Path.Combine(dataDirectory, Backend.Storage.BackendDatabase.FileName);
         var options = new BackendOptions { DataDirectory = dataDirectory, ListenHandle = handle };
         _starting = Task.Run(async () =>
         {
@@ -144,6 +175,8 @@ internal static partial class EmbeddedBackend
         Task<BackendServer?>? starting = _starting;
         _starting = null;
         _address = null;
+        _launchedAs = null;
+        _launchProblem = null;
         try
         {
             starting?.GetAwaiter().GetResult()?.Dispose();

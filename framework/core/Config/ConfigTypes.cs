@@ -28,6 +28,18 @@ public static class ConfigTypes
         }
     }
 
+    /// <summary>
+    /// Builds the tables of the framework's own node classes now, ahead of the services' first reads of their nodes
+    /// (a start-up warm-up does it off the main thread; building them costs some tens of milliseconds on a JIT build).
+    /// </summary>
+    public static void Prepare()
+    {
+        FrameworkConfigJsonContext framework = FrameworkConfigJsonContext.Default;
+        foreach (JsonTypeInfo type in (ReadOnlySpan<JsonTypeInfo>)[framework.PluginsRemoteHandlerConfig, framework.AssetsConfig, framework.ConsentConfigNode,
+            framework.LoggerOutputConfig, framework.CrossPromoConfigNode, framework.WaterfallsSourceConfigNode, framework.PrivacyPolicyViewConfigNode])
+            Known.TryAdd(type.Type, type);
+    }
+
     /// <summary>Whether <paramref name="type"/> is a class that configuration nodes can be built as.</summary>
     public static bool IsKnown(Type type) => Find(type) != null;
 

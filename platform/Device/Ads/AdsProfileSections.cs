@@ -11,7 +11,7 @@ internal static class AdsProfileSections
 #pragma warning restore CA2255
     internal static void Register()
     {
-        DeviceProfileSections.Register(AdsSettings.SharedSectionName, AdsJsonContext.Default.AdsSettings);
-        DeviceProfileSections.Register(MoPub.MoPubSdk.SectionName, AdsJsonContext.Default.AdsSettings);
+        DeviceProfileSections.Register(AdsSettings.SharedSectionName, static () => AdsJsonContext.Default.AdsSettings);
+        DeviceProfileSections.Register(MoPub.MoPubSdk.SectionName, static () => AdsJsonContext.Default.AdsSettings);
     }
 }

@@ -22,5 +22,5 @@ internal sealed partial class FirebaseJsonContext : JsonSerializerContext
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Firebase.FirebaseSettings.SectionName, Default.FirebaseSettings);
+    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Firebase.FirebaseSettings.SectionName, static () => Default.FirebaseSettings);
 }

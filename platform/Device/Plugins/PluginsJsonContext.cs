@@ -16,5 +16,5 @@ public sealed partial class PluginsJsonContext : JsonSerializerContext
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Plugins.PluginsSettings.SectionName, Default.PluginsSettings);
+    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Plugins.PluginsSettings.SectionName, static () => Default.PluginsSettings);
 }

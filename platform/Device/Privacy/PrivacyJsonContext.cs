@@ -16,5 +16,5 @@ public sealed partial class PrivacyJsonContext : JsonSerializerContext
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Privacy.PrivacySettings.SectionName, Default.PrivacySettings);
+    internal static void RegisterSection() => DeviceProfileSections.Register(global::Device.Privacy.PrivacySettings.SectionName, static () => Default.PrivacySettings);
 }
