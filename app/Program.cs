@@ -54,26 +54,28 @@ internal static class Program
         Engine.Physics.PhysicsWarmUp.Start();
         GameWarmUp.Start();
         StartUpWarmUp.Start();
+        WindowOpening? opening = null;
         WindowHost? window = null;
         try
         {
             string dataDirectory = OpenDataDirectory(options);
             if (options.Backend == null) PublisherBackend.EmbeddedBackend.Launch(dataDirectory);
-            // The window opens before the boot: its opening is the display's and the GL driver's work, during which
-            // the warm-ups and the backend's start get ahead of the boot that needs them.
-            if (!options.Headless && (window = WindowHost.Open(options)) == null) return 1;
+            // The window opens beside the boot (see WindowOpening); the warm-ups and the backend's start get ahead
+            // meanwhile too.
+            if (!options.Headless) opening = WindowOpening.Start(options);
             Boot(options, dataDirectory);
+            if (opening != null && (window = opening.Finish()) == null) return 1;
         }
         catch (UsageException e)
         {
-            window?.Dispose();
+            CloseWindow(opening);
             Console.Error.WriteLine($"error: {e.Message}");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
         catch (IOException e)
         {
-            window?.Dispose();
+            CloseWindow(opening);
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
@@ -92,6 +94,9 @@ internal static class Program
         _dataDirectoryLock?.Dispose();
         return code;
     }
+
+    /// <summary>Closes the window of a run that stops before its first frame.</summary>
+    private static void CloseWindow(WindowOpening? opening) => opening?.Finish()?.Dispose();
 
     /// <summary>
     /// Takes the run's data directory: an unwritable directory is named here, and two runs on one directory would

@@ -6,11 +6,11 @@ namespace Desktop.Hosting;
 
 internal sealed partial class WindowHost
 {
-    /// <summary>
-    /// Opens the window (before the engine boots: nothing in it depends on the engine's state), or says why it could
-    /// not and returns null.
-    /// </summary>
-    public static WindowHost? Open(Options options)
+    /// <summary>The GL context released by the thread that opened the window, until the drawing thread takes it.</summary>
+    internal GlxContextHandoff.Held? HandedOver { get; set; }
+
+    /// <summary>Opens the window on this thread, or says why it could not and returns null.</summary>
+    internal static WindowHost? OpenHere(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
         try
@@ -25,7 +25,7 @@ internal sealed partial class WindowHost
     }
 
     /// <summary>
-    /// Opens the audio device and runs the game's frames in the window opened by <see cref="Open"/>, on the booted
+    /// Opens the audio device and runs the game's frames in the window opened by <see cref="WindowOpening"/>, on the booted
     /// engine, until the window closes, the game quits or <c>--frames</c> are done; then saves the screenshot asked
     /// for and closes the window. Returns the exit code.
     /// </summary>

@@ -42,17 +42,17 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        BackendDatabase database = BackendDatabase.Open(dataDirectory);
+        // The store (the database, the creatives' catalogue) and the web host are made side by side: each takes a
+        // good part of the start on a JIT build, and neither needs the other until the endpoints are mapped.
+        Task<(BackendDatabase, BackendContext, IReadOnlyList<IEndpointGroup>)> preparing = Task.Run(() => PrepareStore(dataDirectory), cancellationToken);
         WebApplication? app = null;
+        BackendDatabase? database = null;
         try
         {
-            var context = new BackendContext(dataDirectory, database, new SqliteImpressionStore(database));
-            IReadOnlyList<IEndpointGroup> groups = EndpointGroups.CreateAll();
-            foreach (IEndpointGroup group in groups) group.Prepare(context);
-
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
-                Args = options.HostArguments.ToArray(),
+                // Inside the game nobody edits the host's settings files while it runs: they are not watched.
+                Args = options.OwnsProcess ? options.HostArguments.ToArray() : [.. options.HostArguments, "--hostBuilder:reloadConfigOnChange=false"],
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = Environments.Production,
             });
@@ -72,6 +72,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(BackendOptions.DefaultUrl);
 
             app = builder.Build();
+            (database, BackendContext context, IReadOnlyList<IEndpointGroup> groups) = await preparing.ConfigureAwait(false);
             foreach (IEndpointGroup group in groups) group.Map(app, context);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -93,6 +94,37 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         catch
         {
             if (app != null) await app.DisposeAsync().ConfigureAwait(false);
+            // A store made while the host failed is closed too; a store that failed has said why already.
+            if (database == null)
+            {
+                try
+                {
+                    (database, _, _) = await preparing.ConfigureAwait(false);
+                }
+#pragma warning disable CA1031 // The host's failure is the one reported.
+                catch (Exception)
+#pragma warning restore CA1031
+                {
+                }
+            }
+            database?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the database and prepares the endpoint groups on it (the database is closed again if that fails).</summary>
+    private static (BackendDatabase, BackendContext, IReadOnlyList<IEndpointGroup>) PrepareStore(string dataDirectory)
+    {
+        BackendDatabase database = BackendDatabase.Open(dataDirectory);
+        try
+        {
+            var context = new BackendContext(dataDirectory, database, new SqliteImpressionStore(database));
+            IReadOnlyList<IEndpointGroup> groups = EndpointGroups.CreateAll();
+            foreach (IEndpointGroup group in groups) group.Prepare(context);
+            return (database, context, groups);
+        }
+        catch
+        {
             database.Dispose();
             throw;
         }
