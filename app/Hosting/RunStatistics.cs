@@ -43,13 +43,18 @@ internal sealed class RunStatistics
     private readonly List<double> _logicMs = new(1 << 16);
     private readonly List<double> _drawMs = new(1 << 16);
     private readonly List<double> _drawCalls = new(1 << 16);
+    private readonly List<double> _triangles = new(1 << 16);
 
-    /// <summary>Time of the frame's logic and of its drawing, and the draw calls it took (window runs), for finding where a slow frame goes.</summary>
-    public void FrameParts(double logicMs, double drawMs, int drawCalls)
+    /// <summary>
+    /// Time of the frame's logic and of its drawing, and the draw calls and triangles of its 3D view (window runs),
+    /// for finding where a slow frame goes.
+    /// </summary>
+    public void FrameParts(double logicMs, double drawMs, int drawCalls, int triangles)
     {
         _logicMs.Add(logicMs);
         _drawMs.Add(drawMs);
         _drawCalls.Add(drawCalls);
+        _triangles.Add(triangles);
     }
 
     private static double Median(List<double> values, int skip)
@@ -127,6 +132,7 @@ internal sealed class RunStatistics
                 w.WriteNumber("medianLogicMs", Math.Round(Median(_logicMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawMs", Math.Round(Median(_drawMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawCalls", Median(_drawCalls, WarmUpFrames));
+                w.WriteNumber("medianTriangles", Median(_triangles, WarmUpFrames));
             }
             w.WriteNumber("timeScale", Time.TimeScale);
             w.WriteString("scene", Scenes.ActiveName);

@@ -67,7 +67,7 @@ internal sealed partial class WindowHost
             long t1 = Stopwatch.GetTimestamp();
             bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
             Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
-            stats.FrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1).TotalMilliseconds, DrawCalls);
+            stats.FrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1).TotalMilliseconds, DrawCalls, Triangles);
             stats.FrameDone();
             AppBoot.RestartIfRequested();
             if (options.Frames is int n && stats.Frames >= n) break;

@@ -52,6 +52,9 @@ internal sealed unsafe partial class WindowHost : IRenderBackend, IDisposable
     /// <summary>Draw calls of the last frame's 3D view.</summary>
     public int DrawCalls => _scene.DrawCalls;
 
+    /// <summary>Triangles sent for the last frame's 3D view.</summary>
+    public int Triangles => _scene.Triangles;
+
     /// <summary>Seconds since the last frame, as the window measured it.</summary>
     public static float FrameTime => Raylib.GetFrameTime();
 

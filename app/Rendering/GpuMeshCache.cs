@@ -8,7 +8,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int EvictAfterFrames = 300;
 
-    private readonly Dictionary<Mesh, (RMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Dynamic meshes of at least this many triangles are drawn in blocks, each left out when out of view.</summary>
+    public const int BlockTriangles = 64;
+
+    private sealed class Entry(RMesh gpu, int version, MeshBlocks? blocks)
+    {
+        public RMesh Gpu = gpu;
+        public int Version = version;
+        public MeshBlocks? Blocks = blocks;
+    }
+
+    private readonly Dictionary<Mesh, Entry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, MeshBlocks> _givenBlocks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = [];
     private int _frame;
@@ -27,12 +38,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _stale.Clear();
     }
 
+    /// <summary>Draws <paramref name="mesh"/> in these blocks rather than whole (static scenery, merged with its faces sorted by direction).</summary>
+    public void UseBlocks(Mesh mesh, MeshBlocks blocks)
+    {
+        _givenBlocks[mesh] = blocks;
+        if (_meshes.TryGetValue(mesh, out var entry))
+        {
+            entry.Blocks = blocks;
+            blocks.IndicesReset();
+        }
+    }
+
+    /// <summary>Forgets the blocks given for meshes that are gone (a new scene's scenery replaced them).</summary>
+    public void ForgetBlocks() => _givenBlocks.Clear();
+
     /// <summary>The GPU mesh, or null for an empty or too large mesh.</summary>
-    public RMesh? Get(Mesh mesh)
+    public RMesh? Get(Mesh mesh) => Get(mesh, out _);
+
+    /// <summary>The GPU mesh, or null for an empty or too large mesh, and the blocks it is drawn in, if any.</summary>
+    public RMesh? Get(Mesh mesh, out MeshBlocks? blocks)
     {
         _lastUsed[mesh] = _frame;
         if (_meshes.TryGetValue(mesh, out var entry))
         {
+            blocks = entry.Blocks;
             if (entry.Version == mesh.Version) return entry.Gpu;
             if (mesh.Dynamic && entry.Gpu.VertexCount == mesh.Vertices.Length && entry.Gpu.TriangleCount * 3 == mesh.Triangles.Length)
             {
@@ -41,16 +70,28 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 var (first, count, triangles) = mesh.TakeChanges();
                 Fill(mesh, same, first, count, triangles);
                 Refresh(same, first, count, triangles);
-                _meshes[mesh] = (same, mesh.Version);
+                if (triangles) entry.Blocks = BlocksFor(mesh);
+                else if (count > 0) entry.Blocks?.VerticesChanged(first, count);
+                entry.Version = mesh.Version;
+                blocks = entry.Blocks;
                 return same;
             }
             Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
             _meshes.Remove(mesh);
         }
+        blocks = null;
         if (mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3 || mesh.Vertices.Length > ushort.MaxValue) return null;
         RMesh gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        blocks = BlocksFor(mesh);
+        blocks?.IndicesReset();
+        _meshes[mesh] = new Entry(gpu, mesh.Version, blocks);
         return gpu;
+    }
+
+    private MeshBlocks? BlocksFor(Mesh mesh)
+    {
+        if (_givenBlocks.TryGetValue(mesh, out MeshBlocks? given)) return given;
+        return mesh.Dynamic && mesh.Triangles.Length >= BlockTriangles * 3 * 2 ? MeshBlocks.InRuns(mesh, BlockTriangles) : null;
     }
 
     private static RMesh Upload(Mesh m)
@@ -109,7 +150,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+        foreach (Entry e in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
         _meshes.Clear();
     }
 }

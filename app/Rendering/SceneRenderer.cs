@@ -33,10 +33,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(Renderer R, float Depth)> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<(Renderer R, float Radius)> SmallFirst = static (a, b) => a.Radius.CompareTo(b.Radius);
     private readonly List<(Renderer R, float Radius)> _late = new(16);
+    // The registry's renderers less those merged into the static batches (most of a level's), refreshed when either changes.
+    private readonly List<Renderer> _candidates = new(512);
+    private int _candidatesVersion = -1;
 
     /// <summary>Opaque meshes larger than this (in world units, bounding radius) are drawn after everything else opaque.</summary>
     private const float LateRadius = 60f;
-    private Frustum _frustum;
+    private ViewFrustum _frustum;
     private readonly StaticBatches _static = new();
     private readonly FrameBatches _batches = new();
     private readonly Action<Raylib_cs.Mesh, bool, bool> _drawBatch;
@@ -49,6 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = textures;
         _drawBatch = DrawBatch;
         _static.Rebuilt += _bounds.Clear;
+        _static.Rebuilt += UseStaticBlocks;
+        _static.Rebuilt += () => _candidatesVersion = -1;
         _material = Raylib.LoadMaterialDefault();
         Image w = Raylib.GenImageColor(4, 4, RColor.White);
         _white = Raylib.LoadTextureFromImage(w);
@@ -59,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent for the last frame (the particles' quads not counted).</summary>
+    public int Triangles { get; private set; }
 
     public static Camera3D ToRaylib(Camera camera)
     {
@@ -114,8 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float aspect = (float)width / height;
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
-        _frustum = new Frustum(camera);
+        _frustum = ViewFrustum.Of(camera);
         Camera3D cam = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Begin3D(cam, aspect, camera.NearClip, camera.FarClip);
@@ -129,12 +138,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Begin();
         _static.Update();
         DrawStaticBatches();
+        // The scenery is most of the frame's triangles: a software GL can rasterise it while the rest is sent.
+        GlFlush.Now();
         Vector3 eye = camera.Transform.Position;
-        IReadOnlyList<Renderer> renderers = RenderRegistry.Renderers;
+        List<Renderer> renderers = Candidates();
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
-            if (!r.Visible || r.SharedMaterial == null || _static.IsMerged(r)) continue;
+            if (!r.Visible || r.SharedMaterial == null) continue;
             if (!InView(r, out float radius)) { Culled++; continue; }
             MaterialStyle style = MaterialStyle.Of(r.SharedMaterial);
             if (style.Blend is MaterialBlend.Opaque or MaterialBlend.Cutout)
@@ -150,6 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _late.Sort(SmallFirst);
         for (int i = 0; i < _late.Count; i++) DrawRenderer(_late[i].R);
         SetCulling(false);
+        GlFlush.Now();
         if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height);
         if (_transparent.Count > 0)
         {
@@ -253,6 +265,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private List<Renderer> Candidates()
+    {
+        if (_candidatesVersion == RenderRegistry.Version) return _candidates;
+        _candidatesVersion = RenderRegistry.Version;
+        _candidates.Clear();
+        IReadOnlyList<Renderer> all = RenderRegistry.Renderers;
+        for (int i = 0; i < all.Count; i++)
+            if (!_static.IsMerged(all[i])) _candidates.Add(all[i]);
+        return _candidates;
+    }
+
+    private void UseStaticBlocks()
+    {
+        _meshes.ForgetBlocks();
+        foreach ((Engine.Rendering.Mesh mesh, MeshBlocks blocks) in _static.Blocks) _meshes.UseBlocks(mesh, blocks);
+    }
+
     private void DrawRenderer(Renderer r)
     {
         if (r is not MeshRenderer mr || mr.Mesh == null) return;
@@ -268,10 +297,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed)
     {
-        Raylib_cs.Mesh? gpu = _meshes.Get(mesh);
-        if (gpu == null) return;
+        Raylib_cs.Mesh? cached = _meshes.Get(mesh, out MeshBlocks? blocks);
+        if (cached is not { } gpu) return;
+        if (blocks != null)
+        {
+            // Only the blocks that can show are sent: their indices packed at the front of the index buffer.
+            if (blocks.Pack(mesh, new Span<ushort>(gpu.Indices, gpu.TriangleCount * 3), _frustum, toWorld, out int indices))
+                Rlgl.UpdateVertexBufferElements(gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], gpu.Indices, indices * sizeof(ushort), 0);
+            if (indices == 0) { Culled++; return; }
+            gpu.TriangleCount = indices / 3;
+        }
         MaterialStyle style = MaterialStyle.Of(m);
-        DrawGpu(gpu.Value, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed);
+        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed);
     }
 
     private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed)
@@ -310,6 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // System.Numerics keeps row vectors; raylib wants column vectors.
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     private void DrawParticles(Camera3D cam)
@@ -347,39 +385,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_soft);
         _shaders.Dispose();
     }
-
-    /// <summary>The camera's view volume in camera space, for sphere tests.</summary>
-    private readonly struct Frustum
-    {
-        private readonly Vector3 _position;
-        private readonly Quaternion _toCamera;
-        private readonly float _near, _far, _tanH, _tanV, _secH, _secV;
-        private readonly bool _orthographic;
-        private readonly float _halfW, _halfH;
-
-        public Frustum(Camera camera)
-        {
-            _position = camera.Transform.Position;
-            _toCamera = Quaternion.Inverse(camera.Transform.Rotation);
-            _near = camera.NearClip;
-            // Beyond the end of the fog everything is fog colour: no need to draw it.
-            _far = RenderSettings.Fog ? MathF.Min(camera.FarClip, RenderSettings.FogEnd) : camera.FarClip;
-            _orthographic = camera.Orthographic;
-            _tanV = MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad * 0.5f);
-            _tanH = _tanV * camera.Aspect;
-            _secV = MathF.Sqrt(1f + _tanV * _tanV);
-            _secH = MathF.Sqrt(1f + _tanH * _tanH);
-            _halfH = camera.OrthographicSize;
-            _halfW = _halfH * camera.Aspect;
-        }
-
-        public bool Touches(Vector3 center, float radius)
-        {
-            Vector3 p = Vector3.Transform(center - _position, _toCamera);
-            if (p.Z + radius < _near || p.Z - radius > _far) return false;
-            if (_orthographic) return MathF.Abs(p.X) - radius <= _halfW && MathF.Abs(p.Y) - radius <= _halfH;
-            // Distance to each side plane through the eye: (|x| - z tan) / sec.
-            return (MathF.Abs(p.X) - p.Z * _tanH) <= radius * _secH && (MathF.Abs(p.Y) - p.Z * _tanV) <= radius * _secV;
-        }
-    }
 }
+

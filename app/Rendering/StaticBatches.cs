@@ -8,15 +8,20 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Static scenery merged into a few meshes per stretch of track, each drawn in one call with the materials'
 /// colours baked into the vertices. Software GL pays per draw call, and a level has hundreds of kerbs and trees.
-/// Rebuilt after every scene load; only plain opaque, untextured materials are merged.
+/// In a merged solid the faces are sorted into blocks by the axis they face and how far along it they lie, so a
+/// whole block the eye is behind (the kerbs' bottoms and far ends, the sides turned from the road) is not sent at
+/// all. Rebuilt after every scene load; only plain opaque, untextured materials are merged.
 /// </summary>
 internal sealed class StaticBatches
 {
     private const float ChunkLength = 40f;
     private const int MaxVertices = 60000;
+    // Faces of one direction are split into bands this deep along it, so the kerbs left of the road and those right of it fall apart.
+    private const float BandDepth = 5f;
 
     private readonly HashSet<Renderer> _merged = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> _batches = [];
+    private readonly List<(Engine.Rendering.Mesh Mesh, MeshBlocks Blocks)> _blocks = [];
     private bool _dirty = true;
     private int _framesSinceLoad;
 
@@ -24,6 +29,9 @@ internal sealed class StaticBatches
 
     /// <summary>The merged meshes; <c>Closed</c> when every piece in one is a solid (drawn without its far sides).</summary>
     public IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> Batches => _batches;
+
+    /// <summary>The merged solids drawn in blocks of faces, with their blocks.</summary>
+    public IReadOnlyList<(Engine.Rendering.Mesh Mesh, MeshBlocks Blocks)> Blocks => _blocks;
 
     public bool IsMerged(Renderer r) => _merged.Contains(r);
 
@@ -43,6 +51,7 @@ internal sealed class StaticBatches
     {
         _merged.Clear();
         _batches.Clear();
+        _blocks.Clear();
         var groups = new SortedDictionary<(bool Lit, bool Closed, int Chunk), List<MeshRenderer>>();
         foreach (Renderer r in RenderRegistry.Renderers)
         {
@@ -60,7 +69,7 @@ internal sealed class StaticBatches
         }
         foreach (var ((lit, closed, _), renderers) in groups)
         {
-            var builder = new MeshBuilder();
+            var builder = new MergedMeshBuilder(closed, BandDepth);
             foreach (MeshRenderer r in renderers)
             {
                 if (builder.VertexCount + r.Mesh!.Vertices.Length > MaxVertices) Flush(builder, lit, closed);
@@ -72,51 +81,13 @@ internal sealed class StaticBatches
         Rebuilt?.Invoke();
     }
 
-    private void Flush(MeshBuilder builder, bool lit, bool closed)
+    private void Flush(MergedMeshBuilder builder, bool lit, bool closed)
     {
         if (builder.VertexCount == 0) return;
         var material = new Engine.Rendering.Material(lit ? "Standard" : "Unlit", "static batch");
-        _batches.Add((builder.Build(), material, closed));
+        (Engine.Rendering.Mesh mesh, MeshBlocks? blocks) = builder.Build();
+        _batches.Add((mesh, material, closed));
+        if (blocks != null) _blocks.Add((mesh, blocks));
         builder.Clear();
-    }
-
-    private sealed class MeshBuilder
-    {
-        private readonly List<Vector3> _v = [];
-        private readonly List<Vector3> _n = [];
-        private readonly List<EColor> _c = [];
-        private readonly List<int> _t = [];
-
-        public int VertexCount => _v.Count;
-
-        public void Append(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld, EColor tint)
-        {
-            Matrix4x4.Invert(toWorld, out Matrix4x4 inv);
-            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
-            int start = _v.Count;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                _v.Add(Vector3.Transform(mesh.Vertices[i], toWorld));
-                Vector3 n = mesh.Normals != null && i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
-                n = Vector3.TransformNormal(n, normalMatrix);
-                _n.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
-                EColor vc = mesh.Colors != null && i < mesh.Colors.Length ? mesh.Colors[i] : EColor.White;
-                _c.Add(vc * tint);
-            }
-            foreach (int index in mesh.Triangles) _t.Add(start + index);
-        }
-
-        public Engine.Rendering.Mesh Build() => new("static batch")
-        {
-            Vertices = [.. _v],
-            Normals = [.. _n],
-            Colors = [.. _c],
-            Triangles = [.. _t],
-        };
-
-        public void Clear()
-        {
-            _v.Clear(); _n.Clear(); _c.Clear(); _t.Clear();
-        }
     }
 }

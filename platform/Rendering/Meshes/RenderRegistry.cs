@@ -10,6 +10,9 @@ public static class RenderRegistry
 
     public static IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>Changes whenever a renderer joins or leaves, so a consumer can keep a filtered copy of the list.</summary>
+    public static int Version { get; private set; }
+
     public static IReadOnlyList<ParticleEffect> ParticleEffects => _particles;
 
     // Pick-ups switch renderers on and off in bursts among a thousand others: O(1) by keeping each one's slot.
@@ -18,6 +21,7 @@ public static class RenderRegistry
         if (r.RegistrySlot >= 0) return;
         r.RegistrySlot = _renderers.Count;
         _renderers.Add(r);
+        Version++;
     }
 
     internal static void Remove(Renderer r)
@@ -30,6 +34,7 @@ public static class RenderRegistry
         moved.RegistrySlot = slot;
         _renderers.RemoveAt(last);
         r.RegistrySlot = -1;
+        Version++;
     }
 
     internal static void Add(ParticleEffect p) { if (!_particles.Contains(p)) _particles.Add(p); }
@@ -41,5 +46,6 @@ public static class RenderRegistry
         foreach (Renderer r in _renderers) r.RegistrySlot = -1;
         _renderers.Clear();
         _particles.Clear();
+        Version++;
     }
 }
