@@ -75,14 +75,15 @@ done
 
 if [ $window = 1 ]; then
   echo
-  echo "window frame, level 9, median and worst of the frames after the warm-up (ms), against the 400-cube probe:"
+  echo "window frame, level 9, median and worst of the frames after the warm-up (ms), against the 400-cube probe,"
+  echo "with the unpaced run's draw calls and triangles a frame:"
   for _ in 1 2 3; do
     pr=$("${probe[@]}" 600)
     for build in jit native; do
       if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
       u=$(report "${cmd[@]}" --unpaced --level 9 --autoplay --frames 900)
       p=$(report "${cmd[@]}" --level 9 --autoplay --frames 900)
-      echo "  $build: unpaced $(field medianFrameMs <<<"$u") / $(field worstFrameMs <<<"$u")   paced $(field medianFrameMs <<<"$p") / $(field worstFrameMs <<<"$p")   probe $(field medianFrameMs <<<"$pr") / $(field worstFrameMs <<<"$pr")"
+      echo "  $build: unpaced $(field medianFrameMs <<<"$u") / $(field worstFrameMs <<<"$u")   paced $(field medianFrameMs <<<"$p") / $(field worstFrameMs <<<"$p")   probe $(field medianFrameMs <<<"$pr") / $(field worstFrameMs <<<"$pr")   ($(field medianDrawCalls <<<"$u") calls, $(field medianTriangles <<<"$u") triangles)"
     done
   done
 fi
