@@ -20,7 +20,7 @@ internal sealed class MeshBlocks
 
     private readonly Block[] _blocks;
     private readonly bool _testBounds;
-    private bool[] _shown;
+    private readonly bool[] _shown;
     private bool _packed;
     private int _packedIndices;
 
@@ -76,8 +76,6 @@ internal sealed class MeshBlocks
     /// <summary>The unit vector of a facing.</summary>
     public static Vector3 Axis(int facing) => Axes[facing];
 
-    public int Count => _blocks.Length;
-
     /// <summary>The mesh's vertices from <paramref name="first"/> on (<paramref name="count"/> of them) were rewritten: the blocks using them need new bounds.</summary>
     public void VerticesChanged(int first, int count)
     {
@@ -106,7 +104,6 @@ internal sealed class MeshBlocks
     {
         Matrix4x4.Invert(toWorld, out Matrix4x4 toMesh);
         Vector3 eye = Vector3.Transform(view.Eye, toMesh);
-        float scale = MaxScale(toWorld);
         bool changed = !_packed;
         for (int b = 0; b < _blocks.Length; b++)
         {
@@ -114,7 +111,7 @@ internal sealed class MeshBlocks
             if (block.Stale) Measure(ref block, mesh);
             bool shows = block.Radius >= 0f
                 && (block.Facing == AnyFacing || Vector3.Dot(eye, Axes[block.Facing]) > block.NearestPlane)
-                && (!_testBounds || view.Touches(Vector3.Transform(block.Center, toWorld), block.Radius * scale));
+                && (!_testBounds || view.Touches(block.Center, block.Radius, toWorld, out _));
             if (shows != _shown[b]) changed = true;
             _shown[b] = shows;
         }
@@ -163,7 +160,4 @@ internal sealed class MeshBlocks
         block.Radius = Vector3.Distance(min, max) * 0.5f;
         block.NearestPlane = nearest;
     }
-
-    private static float MaxScale(Matrix4x4 m) =>
-        MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 }

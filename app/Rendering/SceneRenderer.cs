@@ -210,10 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool InView(Engine.Rendering.Mesh mesh, Matrix4x4 m, out float radius)
     {
         var b = BoundsOf(mesh);
-        Vector3 center = Vector3.Transform(b.Center, m);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        radius = b.Radius * scale;
-        return _frustum.Touches(center, radius);
+        return _frustum.Touches(b.Center, b.Radius, m, out radius);
     }
 
     private (Vector3 Center, float Radius, bool Closed, int Version) BoundsOf(Engine.Rendering.Mesh mesh)

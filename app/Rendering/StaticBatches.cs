@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using EColor = Engine.Color;
 
 namespace Desktop.Rendering;
 

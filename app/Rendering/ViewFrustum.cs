@@ -42,6 +42,18 @@ internal readonly struct ViewFrustum
     /// <summary>Where the camera is, in the world.</summary>
     public Vector3 Eye => _position;
 
+    /// <summary>
+    /// Whether a sphere given in a model's own space, drawn with <paramref name="toWorld"/>, touches the view; the
+    /// radius it has in the world (scaled by the transform's largest axis) comes out as <paramref name="worldRadius"/>.
+    /// </summary>
+    public bool Touches(Vector3 center, float radius, in Matrix4x4 toWorld, out float worldRadius)
+    {
+        Matrix4x4 m = toWorld;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        worldRadius = radius * scale;
+        return Touches(Vector3.Transform(center, m), worldRadius);
+    }
+
     public bool Touches(Vector3 center, float radius)
     {
         Vector3 p = Vector3.Transform(center - _position, _toCamera);
