@@ -7,6 +7,9 @@ public sealed class RewardButton : BaseObject
     private bool _asked;
     private bool _answered;
 
+    /// <summary>True once the offer was taken (tapped).</summary>
+    public bool Asked => _asked;
+
     /// <summary>True from the tap until the video's verdict (earned, cancelled or failed) has come.</summary>
     public bool Pending => _asked && !_answered;
 

@@ -91,7 +91,7 @@ public sealed class PaymentTests
         Assert.True(game.Scene.LevelCompleted!.Active);
         RewardButton offer = game.Scene.LevelCompleted.SceneObject.GetComponentInChildren<RewardButton>()!;
         Assert.True(offer.SceneObject.ActiveSelf);
-        Assert.False(offer.Pending);
+        Assert.False(offer.Asked);
         Assert.Null(RunReport.Get("demoInterstitial"));
     }
 
