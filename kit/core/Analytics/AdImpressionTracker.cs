@@ -21,7 +21,7 @@ public sealed class AdImpressionTracker : Component
     public const string RoutineName = "SendingImpressionData";
     public const string MoPubMediation = "MoPub";
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    private static readonly HttpClient Http = new(new PhoneNetworkHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }))
     {
         // A server that takes this long is treated like one that is down: the record is tried again later.
         Timeout = TimeSpan.FromSeconds(30),
