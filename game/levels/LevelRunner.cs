@@ -112,7 +112,7 @@ public sealed class LevelRunner : BaseObject
             float since = Time.RealtimeSinceStartup;
             while (reward.IsAlive && reward.Pending && Time.RealtimeSinceStartup - since < RewardVerdictWait)
             {
-                if (Engine.Overlays.OverlayLayer.IsFullScreenOverlayUp) since = Time.RealtimeSinceStartup;
+                if (Engine.OverlayLayer.IsFullScreenOverlayUp) since = Time.RealtimeSinceStartup;
                 yield return null;
             }
             yield return new WaitForSecondsRealtime(0.5f);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Overlays;
+namespace Engine;
 
 /// <summary>
 /// Something the simulated device draws over the game and its interface (a privacy popup, an ad, a web view, an

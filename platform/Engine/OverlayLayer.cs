@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Overlays;
+namespace Engine;
 
 /// <summary>
 /// The one layer of overlays above the game: which overlays are up, in what order they draw, which of them a touch
@@ -41,7 +41,6 @@ public static class OverlayLayer
     {
         ArgumentNullException.ThrowIfNull(overlay);
         if (_overlays.Contains(overlay)) return;
-        Ui.UiEvents.EnsureRouted();
         // Equal orders keep the order they went up in: the later one is on top.
         int at = _overlays.Count;
         while (at > 0 && _overlays[at - 1].Order > overlay.Order) at--;
