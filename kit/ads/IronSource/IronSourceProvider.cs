@@ -115,6 +115,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider
         consent = changeConsent;
         IronSourceSdk.setConsent(consent);
         IronSourceSdk.setMetaData("do_not_sell", consent ? "false" : "true");
+        SdkConsent.Record(SdkConsent.IronSource, consent);
     }
 
     // Interstitials
@@ -232,6 +233,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider
 
     private void OnRewardedClosed()
     {
+        // A close reported twice (or with no video on screen) must not end a video twice: one reward, once.
+        if (!isVideoShowed) return;
         isVideoShowed = false;
         StartRoutine(VideoEndWait());
     }

@@ -25,6 +25,6 @@ public sealed class AppsFlyerSettings
     /// <summary>When set, sent as the conversion data verbatim (for data the kit cannot read).</summary>
     public string? RawConversionData { get; set; }
 
-    /// <summary>The id <c>getAppsFlyerId</c> answers.</summary>
-    public string AppsFlyerId { get; set; } = "1700000000000-1234567890123456789";
+    /// <summary>The id <c>getAppsFlyerId</c> answers; by default the install's own (drawn once and stored).</summary>
+    public string? AppsFlyerId { get; set; }
 }
