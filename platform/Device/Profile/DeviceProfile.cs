@@ -77,7 +77,9 @@ public sealed class DeviceProfile
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
         try
         {
-            return e.Deserialize(type) ?? new T();
+            T settings = e.Deserialize(type) ?? new T();
+            DeviceProfileSections.CheckValues(SourcePath, name, settings);
+            return settings;
         }
         catch (JsonException x)
         {
@@ -141,7 +143,7 @@ public sealed class DeviceProfile
                             throw new DeviceProfileException(path, "sections." + section.Name, $"a section must be an object, not {Kind(section.Value)}.");
                         try
                         {
-                            DeviceProfileSections.Check(section.Name, section.Value);
+                            DeviceProfileSections.Check(path, section.Name, section.Value);
                         }
                         catch (JsonException x)
                         {
