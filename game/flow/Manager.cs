@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Engine.Ui;
 
@@ -54,19 +55,15 @@ public sealed class Manager : BaseObject
     /// </summary>
     public RunOutcome Outcome { get; private set; }
 
-    private CoinCounter? _counter;
+    // Coins already in the balance whose flying coins have not reached the counter yet (their second is not over).
+    private int _arriving;
 
-    /// <summary>What the coin pill shows: the balance, or a step of its count towards it.</summary>
-    public CoinCounter Counter => _counter ??= new CoinCounter(coins.Value);
+    /// <summary>The balance the coin pill shows: the saved balance but for the coins still on their way to it.</summary>
+    public int ShownCoins => coins.Value - _arriving;
 
     protected override void Awake()
     {
-        if (coinsLabel != null) coinsLabel.Text = Counter.Text;
-    }
-
-    protected override void Update()
-    {
-        if (_counter != null && _counter.Tick(Time.UnscaledTime) && coinsLabel != null) coinsLabel.Text = _counter.Text;
+        ShowBalance();
     }
 
     /// <summary>True once a vehicle started the run.</summary>
@@ -124,8 +121,11 @@ public sealed class Manager : BaseObject
         chest.Open();
         ChangeCoins(CompletionReward);
         levelCompleted.SetActive(true);
-        level.Value = level.Value + 1;
+        level.Value = NextLevel(level.Value);
     }
+
+    /// <summary>The level after <paramref name="level"/>; the last level an int holds stays the last rather than wrapping round.</summary>
+    public static int NextLevel(int level) => level < int.MaxValue ? level + 1 : level;
 
     /// <summary>How many trucks of this scene's race have crossed the finish.</summary>
     public int Finishers { get; private set; }
@@ -140,17 +140,46 @@ public sealed class Manager : BaseObject
         return true;
     }
 
-    /// <summary>Adds <paramref name="delta"/> coins one second of game time from now, so flying coins arrive first.</summary>
-    public void ChangeCoins(int delta) => StartRoutine(UpdateCoinsName, UpdateCoins(delta));
+    /// <summary>
+    /// Pays <paramref name="delta"/> coins. The balance is saved at once, so a payment survives whatever follows it (the
+    /// next level loaded, an ad that stops game time); the coin label shows it one second of game time later, when
+    /// the flying coins have reached the counter.
+    /// </summary>
+    public void ChangeCoins(int delta)
+    {
+        coins.Value = AddClamped(coins.Value, delta);
+        _arriving = AddClamped(_arriving, delta);
+        StartRoutine(UpdateCoinsName, UpdateCoins(delta));
+    }
+
+    /// <summary>
+    /// Pays coins earned outside a level's own play (a reward whose verdict may come after the scene changed): through
+    /// the manager of the loaded scene, or straight into the saved balance when there is none.
+    /// </summary>
+    public static void Pay(int delta)
+    {
+        if (Instance is { } manager)
+        {
+            manager.ChangeCoins(delta);
+            return;
+        }
+        Data.Save("coins", AddClamped(Data.Load("coins", 0), delta));
+    }
+
+    private static int AddClamped(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     private static readonly WaitForSeconds OneSecond = new(1f);
 
     private IEnumerator UpdateCoins(int delta)
     {
         yield return OneSecond;
-        coins.Value = coins.Value + delta;
-        Counter.CountTo(coins.Value, Time.UnscaledTime);
-        if (coinsLabel != null) coinsLabel.Text = Counter.Text;
+        _arriving = AddClamped(_arriving, -delta);
+        ShowBalance();
+    }
+
+    private void ShowBalance()
+    {
+        if (coinsLabel != null) coinsLabel.Text = ShownCoins.ToString(Formats.N0, CultureInfo.CurrentCulture);
     }
 
     /// <summary>

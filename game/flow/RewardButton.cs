@@ -5,6 +5,13 @@ public sealed class RewardButton : BaseObject
     public int extraCoins = 2 * Manager.CompletionReward;
 
     private bool _asked;
+    private bool _answered;
+
+    /// <summary>True once the offer was taken (tapped).</summary>
+    public bool Asked => _asked;
+
+    /// <summary>True from the tap until the video's verdict (earned, cancelled or failed) has come.</summary>
+    public bool Pending => _asked && !_answered;
 
     protected override void Awake()
     {
@@ -20,12 +27,16 @@ public sealed class RewardButton : BaseObject
     {
         if (_asked || DemoAds.Instance is not { } demo) return;
         _asked = true;
-        demo.Rewarded(Earned, () => SceneObject.SetActive(false));
+        // The offer is used once tapped: it goes at once rather than lingering until the verdict, which comes a while
+        // after the video has closed.
+        SceneObject.SetActive(false);
+        demo.Rewarded(Earned, () => _answered = true);
     }
 
     private void Earned()
     {
-        Manager.Instance?.ChangeCoins(extraCoins);
+        // The verdict may come after the player moved on: the coins go to the balance whatever scene is loaded.
+        Manager.Pay(extraCoins);
         Engine.Hosting.RunReport.Set("demoReward", "earned");
     }
 }

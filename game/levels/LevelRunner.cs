@@ -91,7 +91,8 @@ public sealed class LevelRunner : BaseObject
         RunReport.Set("finalPose", string.Join(' ', new[] { at.X, at.Y, at.Z, turn.X, turn.Y, turn.Z, turn.W }.Select(static f => f.ToString("R", CultureInfo.InvariantCulture))));
         WriteRecord();
         RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
-        if (LevelRun.DemoAds && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
+        // Only a run that plays itself takes the offer and moves on; a player's panel waits for the player.
+        if (LevelRun.DemoAds && LevelRun.StartsByItself && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
     }
 
     /// <summary>Seconds with no ad on screen that a self-running demo waits for the x3 offer's verdict before it moves on.</summary>
@@ -109,9 +110,9 @@ public sealed class LevelRunner : BaseObject
             // only while nothing full-screen (an ad, a dialog) is in front: a video still playing or left open is never
             // cut off by the interstitial of moving on, nor its reward lost with the level.
             float since = Time.RealtimeSinceStartup;
-            while (reward.IsAlive && reward.SceneObject.ActiveSelf && Time.RealtimeSinceStartup - since < RewardVerdictWait)
+            while (reward.IsAlive && reward.Pending && Time.RealtimeSinceStartup - since < RewardVerdictWait)
             {
-                if (Engine.Overlays.OverlayLayer.IsFullScreenOverlayUp) since = Time.RealtimeSinceStartup;
+                if (Engine.OverlayLayer.IsFullScreenOverlayUp) since = Time.RealtimeSinceStartup;
                 yield return null;
             }
             yield return new WaitForSecondsRealtime(0.5f);

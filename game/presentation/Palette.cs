@@ -46,6 +46,7 @@ public static class Palette
     public static readonly Color Win = new(0.2f, 0.8f, 0.3f);
     public static readonly Color Lose = new(0.92f, 0.25f, 0.22f);
     public static readonly Color Gold = new(1f, 0.8f, 0.15f);
+    public static readonly Color Silver = new(0.8f, 0.84f, 0.9f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     public static readonly Color ButtonOn = new(0.2f, 0.75f, 0.35f);
     public static readonly Color ButtonOff = new(0.25f, 0.25f, 0.3f, 0.85f);

@@ -51,7 +51,8 @@ public class Tutorial : Panel
         {
             var container = new LevelContainer(levelParents[k]);
             _levelContainers.Add(container);
-            container.Show(level - a + k, level, k == a);
+            // In long: the row past the last level an int holds must not wrap round to negative levels.
+            container.Show((long)level - a + k, level, k == a);
         }
     }
 
@@ -94,7 +95,7 @@ public class Tutorial : Panel
         }
 
         /// <summary>Shows level <paramref name="shown"/> of the row while <paramref name="current"/> is played.</summary>
-        internal void Show(int shown, int current, bool isCurrent)
+        internal void Show(long shown, int current, bool isCurrent)
         {
             half?.SetActive(isCurrent);
             full?.SetActive(shown < current);

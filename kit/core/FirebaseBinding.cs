@@ -44,7 +44,7 @@ public static class FirebaseBinding
     public static void SetConsent(bool consent)
     {
         if (AndroidUtils.IsHmsOnly()) return;
-        CallStatic("setConsent", consent);
+        if (CallStatic("setConsent", consent)) SdkConsent.Record(SdkConsent.Analytics, consent);
     }
 
     /// <summary>Asks the plug-in for its app instance id; the answer reaches <see cref="FirebaseManager"/>.</summary>

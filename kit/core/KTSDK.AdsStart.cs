@@ -110,7 +110,8 @@ public sealed partial class KTSDK
         }
         _providerState = "initializing";
 
-        provider.SetConsent(Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
+        _providerConsent = Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted;
+        provider.SetConsent(_providerConsent.Value);
         SetAdEvents(provider);
         AppsFlyerSdk.setAdditionalData(new Dictionary<string, string>(StringComparer.Ordinal) { ["mediation"] = _mediationTag });
         provider.Initialize(ids, autoInterstitialCaching);
@@ -143,7 +144,11 @@ public sealed partial class KTSDK
     private static IAdsProvider CreateHuaweiProvider() =>
         new HuaweiAdsService(HuaweiAdsService.STARTING_INTERSTITIAL_LOAD_DELAY, HuaweiAdsService.STARTING_VIDEO_LOAD_DELAY);
 
-    private void SetAdEvents(IAdsProvider provider)
+    /// <summary>
+    /// The mechanisms' events become the kit's from the start: before the provider exists (or when its ids are
+    /// missing) a cross-promotion ad or a failure still reaches the host, analytics and the banner.
+    /// </summary>
+    private void SetMechanismEvents()
     {
         if (interstitialMechanism != null)
         {
@@ -177,6 +182,10 @@ public sealed partial class KTSDK
                 VideoDisplayEvent?.Invoke();
             };
         }
+    }
+
+    private void SetAdEvents(IAdsProvider provider)
+    {
         provider.BannerShowEvent += () =>
         {
             CountProviderBanner();

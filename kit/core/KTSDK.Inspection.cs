@@ -8,8 +8,8 @@ namespace Vantrel.HyperCasual;
 public sealed partial class KTSDK
 {
     /// <summary>
-    /// Sets one consent status through the consent service, then tells what depends on it: the provider check runs
-    /// again, the ads provider hears the privacy-policy consent, the analytics plug-in and attribution the analytics one.
+    /// Sets one consent status through the consent service, which announces nothing itself, then tells what depends
+    /// on it as any other change is told: the provider check runs again and every SDK hears the new consent.
     /// </summary>
     public static void SetConsentStatus(ConsentType type, ConsentStatus status)
     {
@@ -17,26 +17,7 @@ public sealed partial class KTSDK
         IConsentService? consent = kit?._consent ?? Core.GetService<IConsentService>();
         if (kit == null || consent == null) return;
         consent.SetConsentStatus(type, status);
-        bool granted = status == ConsentStatus.Granted;
-        if (type == ConsentType.PrivacyPolicy) TellProvider(kit.adsProvider, granted);
-        if (type == ConsentType.Analytics && status != ConsentStatus.Unknown)
-        {
-            FirebaseBinding.SetConsent(granted);
-            kit.appsFlyer?.ChangeConsent(granted);
-        }
         kit.OnConsentStatusChanged(type, status);
-    }
-
-    // A started mediation SDK hears a change through the provider's ChangeConsent; before that SetConsent is enough.
-    private static void TellProvider(IAdsProvider? provider, bool granted)
-    {
-        switch (provider)
-        {
-            case MoPubProvider mopub: mopub.ChangeConsent(granted); break;
-            case IronSourceProvider ironSource: ironSource.ChangeConsent(granted); break;
-            case null: break;
-            default: provider.SetConsent(granted); break;
-        }
     }
 
     /// <summary>Fetches the remote configuration again (it must have started).</summary>

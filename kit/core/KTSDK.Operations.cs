@@ -23,10 +23,24 @@ public sealed partial class KTSDK
     public static void ShowInterstitial(string placement)
     {
         KTSDK? kit = Instance;
-        if (kit?.interstitialMechanism == null || kit.noAds) return;
+        if (kit?.interstitialMechanism == null) return;
+        if (kit.noAds)
+        {
+            // Ads are off: the request still ends, after the call returns, so a host waiting for its outcome goes on.
+            if (kit.IsAlive) kit.StartRoutine(EndOfFrame.Then(static () => InterstitialFailEvent?.Invoke()));
+            return;
+        }
         if (kit.interstitialMechanism.IsInterstitialReady(placement)) BannerMechanism.Instance?.FullscreenAdShowed();
         kit.interstitialMechanism.ShowInterstitial(placement);
     }
+
+    /// <summary>Interstitials and banners are switched off.</summary>
+    internal static bool AdsOff => !wasDestroyed && instance != null && instance.noAds;
+
+    /// <summary>An interstitial or rewarded video asked for through the kit is still on screen.</summary>
+    internal static bool FullscreenAdUp =>
+        !wasDestroyed && instance != null
+        && (instance.interstitialMechanism?.IsShowing == true || instance.rewardedMechanism?.IsShowing == true);
 
     public static bool IsRewardedReady(string placement)
     {
@@ -76,6 +90,8 @@ public sealed partial class KTSDK
         KTSDK? kit = Instance;
         if (kit == null) return;
         kit.noAds = true;
+        // The banner goes at once and the wish with it, so no full-screen ad's end brings it back.
+        BannerMechanism.Instance?.HideBanner(true);
         if (!permanent) return;
         Preferences.SetInt(NoAdsKey, 1);
         Preferences.Flush();

@@ -55,6 +55,7 @@ public sealed partial class KTSDK
         Inspector = CreateChild<KitInspector>(KitInspector.ObjectName);
         if (InspectorSettings.OpenAtStart()) Inspector.Open();
         analyticsTracker = new AnalyticsTracker();
+        SetMechanismEvents();
 
         CheckAndInitProviders();
 
@@ -109,11 +110,55 @@ public sealed partial class KTSDK
 
     private ConsentStatus Status(ConsentType type) => _consent?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
 
+    /// <summary>
+    /// Every path that changes a consent ends here (the kit's own call, the consent service's views, a storage that
+    /// reports a change): the provider check runs, then every SDK already told a consent hears the new one, in the
+    /// same frame.
+    /// </summary>
     public void OnConsentStatusChanged(ConsentType type, ConsentStatus status)
     {
         _ = type;
         _ = status;
         CheckAndInitProviders();
+        PassConsentOn();
+    }
+
+    /// <summary>
+    /// Tells a consent that changed after the start to whoever heard the earlier one: the ads provider the privacy
+    /// policy, the analytics plug-in, crash reporting and attribution the analytics consent. An answer taken back
+    /// (Unknown again) counts as no consent.
+    /// </summary>
+    private void PassConsentOn()
+    {
+        if (wasDestroyed || !IsAlive) return;
+        if (fConsent)
+        {
+            bool analytics = Status(ConsentType.Analytics) == ConsentStatus.Granted;
+            if (SdkConsent.Get(SdkConsent.Analytics) != analytics) FirebaseBinding.SetConsent(analytics);
+            if (SdkConsent.Get(SdkConsent.CrashReporting) != analytics) SetCrashlyticsCollectionEnabled(analytics);
+            if (appsFlyer != null && appsFlyer.hasGdprConsent != analytics) appsFlyer.ChangeConsent(analytics);
+        }
+        if (adsProvider != null && _providerConsent is bool told)
+        {
+            bool privacy = Status(ConsentType.PrivacyPolicy) == ConsentStatus.Granted;
+            if (told != privacy) TellProvider(adsProvider, privacy);
+        }
+    }
+
+    // What the ads provider was last given; null before ads initialisation.
+    private bool? _providerConsent;
+
+    // A started provider hears a change through its ChangeConsent; before ads initialisation SetConsent is enough.
+    private void TellProvider(IAdsProvider provider, bool granted)
+    {
+        _providerConsent = granted;
+        switch (provider)
+        {
+            case MoPubProvider mopub: mopub.ChangeConsent(granted); break;
+            case IronSourceProvider ironSource: ironSource.ChangeConsent(granted); break;
+            case HuaweiAdsService huawei: huawei.ChangeConsent(granted); break;
+            default: provider.SetConsent(granted); break;
+        }
     }
 
     /// <summary>The advertising-identifier gate: never closed on Android, where no tracking prompt is awaited.</summary>
@@ -187,8 +232,9 @@ public sealed partial class KTSDK
     /// <summary>Switches crash-report collection through the framework's crash-reporting service.</summary>
     public static void SetCrashlyticsCollectionEnabled(bool enabled)
     {
-        if (Instance == null) return;
-        Crashlytics()?.SetCrashlyticsCollectionEnabled(enabled);
+        if (Instance == null || Crashlytics() is not { } crashlytics) return;
+        crashlytics.SetCrashlyticsCollectionEnabled(enabled);
+        SdkConsent.Record(SdkConsent.CrashReporting, enabled);
     }
 
     private static IFirebaseCrashlyticsService? Crashlytics()

@@ -25,6 +25,7 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("crossPromoInterstitialsShown", static () => InterstitialMechanism.CrossPromoShown);
         KitSnapshot.RegisterField("bannersShown", static () => _bannersShown);
         KitSnapshot.RegisterField("adFailures", static () => _adFailures);
+        KitSnapshot.RegisterField("sdkConsent", static () => SdkConsent.Told);
         KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
         KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
         // Read only when the snapshot is taken (the report, the open inspector), never per frame.

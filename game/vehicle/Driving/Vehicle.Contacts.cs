@@ -133,9 +133,9 @@ public partial class Vehicle
             Engine.Ui.UiText? label = result.Text;
             if (label != null)
             {
-                bool won = _finishPlace == 1;
-                label.Text = won ? YouWin : YouLose;
-                label.Color = won ? WinColor : LoseColor;
+                // The level is completed either way; the race only decides the place it reads.
+                label.Text = PlaceText(_finishPlace);
+                label.Color = PlaceColor(_finishPlace);
             }
             result.SetActive(true);
         }

@@ -20,6 +20,15 @@ public partial class Vehicle : BaseObject
     public static readonly Color WinColor = Palette.Win;
     public static readonly Color LoseColor = Palette.Lose;
 
+    public const string FirstPlace = "1ST PLACE";
+    public const string SecondPlace = "2ND PLACE";
+
+    /// <summary>What the result reads for a finish place (1 first).</summary>
+    public static string PlaceText(int place) => place <= 1 ? FirstPlace : SecondPlace;
+
+    /// <summary>Gold for the first place, silver for any other.</summary>
+    public static Color PlaceColor(int place) => place <= 1 ? Palette.Gold : Palette.Silver;
+
     public List<SceneObject> crates = [];
     public List<Wheel> rearWheels = [];
     public ParticleEffect? particle;

@@ -27,7 +27,7 @@ public sealed class HuaweiAdsComponent : Component
     public void OnVideoCancelled(string _) { Log.InfoFormat("{0}::OnVideoCancelled", ClassName); Service?.OnVideoCancelled(); }
     public void OnVideoRewarded(string _) { Log.InfoFormat("{0}::OnVideoRewarded", ClassName); Service?.OnVideoRewarded(); }
     public void OnVideoFailed(string _) { Log.InfoFormat("{0}::OnVideoFailed", ClassName); Service?.OnVideoFailed(); }
-    public void OnBannerLoadSucceeded(string _) { Log.InfoFormat("{0}::OnBannerLoadSucceeded", ClassName); Service?.ShowBanner(); }
+    public void OnBannerLoadSucceeded(string _) { Log.InfoFormat("{0}::OnBannerLoadSucceeded", ClassName); Service?.OnBannerLoadSucceeded(); }
     public void OnBannerLoadFailed(string _) => Log.InfoFormat("{0}::OnBannerLoadFailed", ClassName);
     public void OnBannerOpened(string _) { Log.InfoFormat("{0}::OnBannerOpened", ClassName); Service?.OnBannerOpened(); }
     public void OnBannerClicked(string _) { Log.InfoFormat("{0}::OnBannerClicked", ClassName); Service?.OnBannerClicked(); }

@@ -97,7 +97,7 @@ public sealed class HuaweiAdsService : IAdsProvider
         bannerId = KTSDK.GetLocalParameter("HUAWEI_ADS_BANNER_ID");
         Call("initialize", interstitialId, videoId, bannerId);
         Call("setTestMode", string.Equals(KTSDK.GetLocalParameter("HUAWEI_ADS_TEST_MODE").ToLowerInvariant(), "true", StringComparison.Ordinal));
-        Call("setConsent", hasConsent);
+        TellConsent();
 
         if (shouldAutoloadInterstitials) StartLoadingNextInterstitial();
         StartLoadingNextVideo();
@@ -108,6 +108,19 @@ public sealed class HuaweiAdsService : IAdsProvider
     {
         Log.InfoFormat("{0}::SetConsent", Name);
         this.hasConsent = hasConsent;
+    }
+
+    /// <summary>A consent changed after the start: the plug-in hears it at once (before <see cref="Initialize"/> it is only stored).</summary>
+    public void ChangeConsent(bool changeConsent)
+    {
+        Log.InfoFormat("{0}::ChangeConsent", Name);
+        hasConsent = changeConsent;
+        TellConsent();
+    }
+
+    private void TellConsent()
+    {
+        if (Call("setConsent", hasConsent)) SdkConsent.Record(SdkConsent.Huawei, hasConsent);
     }
 
     public void StartCachingInterstitial()
@@ -157,6 +170,7 @@ public sealed class HuaweiAdsService : IAdsProvider
     public void ShowBanner()
     {
         Log.InfoFormat("{0}::ShowBanner", Name);
+        _bannerWanted = true;
         if (Query("isBannerLoaded")) Call("showBanner");
         else Call("loadBanner");
     }
@@ -164,7 +178,17 @@ public sealed class HuaweiAdsService : IAdsProvider
     public void HideBanner()
     {
         Log.InfoFormat("{0}::HideBanner", Name);
+        _bannerWanted = false;
         Call("hideBanner");
+    }
+
+    // A banner that finishes loading shows only while it is still wanted: one hidden during its load (ads switched
+    // off, a full-screen ad come up) stays hidden.
+    private bool _bannerWanted;
+
+    internal void OnBannerLoadSucceeded()
+    {
+        if (_bannerWanted) ShowBanner();
     }
 
     public void InvokeBannerShowEvent()
@@ -253,16 +277,18 @@ public sealed class HuaweiAdsService : IAdsProvider
 
     internal void OnBannerFailed() => BannerIsNotShownEvent?.Invoke();
 
-    private void Call(string method, params object?[] args)
+    private bool Call(string method, params object?[] args)
     {
-        if (javaObject == null) return;
+        if (javaObject == null) return false;
         try
         {
             javaObject.Call(method, args);
+            return true;
         }
         catch (AndroidJavaException e)
         {
             Log.ErrorFormat("{0}::{1} failed: {2}", Name, method, e.Message);
+            return false;
         }
     }
 

@@ -115,6 +115,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider
         consent = changeConsent;
         IronSourceSdk.setConsent(consent);
         IronSourceSdk.setMetaData("do_not_sell", consent ? "false" : "true");
+        SdkConsent.Record(SdkConsent.IronSource, consent);
     }
 
     // Interstitials

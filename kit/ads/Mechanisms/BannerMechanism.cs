@@ -58,7 +58,10 @@ public sealed class BannerMechanism : Component
         {
             if (adsProvider != null) adsProvider.BannerShowEvent -= CatchBanner;
             adsProvider = value;
-            if (value != null) value.BannerShowEvent += CatchBanner;
+            if (value == null) return;
+            value.BannerShowEvent += CatchBanner;
+            // A banner asked for before the provider existed shows now that there is one to show it.
+            if (bannerShouldBeShowed && !bannerOnScreen && !interstitialOnScreen) ShowBanner();
         }
     }
 
@@ -85,7 +88,7 @@ public sealed class BannerMechanism : Component
 
     public void ShowBanner()
     {
-        if (bannerOnScreen || interstitialOnScreen) return;
+        if (bannerOnScreen || interstitialOnScreen || KTSDK.AdsOff) return;
         HideBanner(true);
         bannerShouldBeShowed = true;
 
@@ -165,6 +168,8 @@ public sealed class BannerMechanism : Component
 
     private void AfterFullscreenAd()
     {
+        // One full-screen ad's end while another is still up (a refused second request, a verdict after the next video began).
+        if (KTSDK.FullscreenAdUp) return;
         interstitialOnScreen = false;
         if (bannerShouldBeShowed && !bannerOnScreen) ShowBanner();
     }

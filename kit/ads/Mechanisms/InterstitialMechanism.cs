@@ -45,10 +45,10 @@ public sealed class InterstitialMechanism : Component
         {
             if (adsProvider != null || value == null) return;
             adsProvider = value;
-            value.EndOfAdEvent += () => InterstitialCloseEvent?.Invoke();
+            value.EndOfAdEvent += RaiseClose;
             value.InterstitialClickedEvent += () => InterstitialClickEvent?.Invoke();
             value.InterstitialDisplayEvent += placement => InterstitialDisplayEvent?.Invoke(placement);
-            value.AdFailEvent += () => InterstitialFailEvent?.Invoke();
+            value.AdFailEvent += RaiseFail;
         }
     }
 
@@ -62,11 +62,26 @@ public sealed class InterstitialMechanism : Component
         return crossPromo.IsReady();
     }
 
+    /// <summary>An interstitial asked for has not closed or failed yet.</summary>
+    public bool IsShowing => _requestOpen;
+
+    // One request at a time: each ends in exactly one close or fail, and a provider shows nothing while its ad is up.
+    private bool _requestOpen;
+
     public void ShowInterstitial(string placement)
     {
+        if (_requestOpen)
+        {
+            StartRoutine(WaitBeforeFail(clearsRequest: false));
+            return;
+        }
         lastPlacement = placement ?? string.Empty;
-        if (crossPromo.Serve(ProviderReady, ShowProviderAd)) return;
-        StartRoutine(WaitBeforeFail());
+        if (crossPromo.Serve(ProviderReady, ShowProviderAd))
+        {
+            _requestOpen = true;
+            return;
+        }
+        StartRoutine(WaitBeforeFail(clearsRequest: false));
     }
 
     private bool ProviderReady() => adsProvider != null && adsProvider.IsInterstitialReady(lastPlacement);
@@ -75,9 +90,23 @@ public sealed class InterstitialMechanism : Component
 
     public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
 
-    private IEnumerator WaitBeforeFail()
+    private IEnumerator WaitBeforeFail(bool clearsRequest)
     {
         yield return WaitForEndOfFrame.Instance;
+        if (clearsRequest) _requestOpen = false;
+        InterstitialFailEvent?.Invoke();
+    }
+
+    // The request is over before its outcome is raised, so a listener may ask for the next one at once.
+    private void RaiseClose()
+    {
+        _requestOpen = false;
+        InterstitialCloseEvent?.Invoke();
+    }
+
+    private void RaiseFail()
+    {
+        _requestOpen = false;
         InterstitialFailEvent?.Invoke();
     }
 
@@ -92,12 +121,12 @@ public sealed class InterstitialMechanism : Component
     private void OnCpHidden() => crossPromo.AtEndOfFrame(() =>
     {
         crossPromo.Release();
-        InterstitialCloseEvent?.Invoke();
+        RaiseClose();
     });
 
     private void OnCpShowFailed() => crossPromo.AtEndOfFrame(() =>
     {
         crossPromo.Release();
-        InterstitialFailEvent?.Invoke();
+        RaiseFail();
     });
 }

@@ -64,17 +64,32 @@ public class RewardedMechanism : Component
 
     public bool IsRewardedShowed() => adsProvider?.IsVideoShowed() ?? false;
 
+    /// <summary>A rewarded video is on screen, the provider's or a cross-promotion one.</summary>
+    public bool IsShowing => _crossPromoShowing || (adsProvider?.IsVideoShowed() ?? false);
+
+    private bool _crossPromoShowing;
+    private bool _servedByProvider;
+
     public void ShowRewarded(string placement)
     {
         lastPlacement = placement ?? string.Empty;
-        if (crossPromo.Serve(ProviderReady, ShowProviderVideo)) return;
+        _servedByProvider = false;
+        if (crossPromo.Serve(ProviderReady, ShowProviderVideo))
+        {
+            if (!_servedByProvider) _crossPromoShowing = true;
+            return;
+        }
         string failed = lastPlacement;
         StartRoutine(EndOfFrame.Then(() => OnVideoFailEvent(failed)));
     }
 
     private bool ProviderReady() => adsProvider != null && adsProvider.IsVideoAvailable(lastPlacement);
 
-    private void ShowProviderVideo() => adsProvider!.ShowVideo(lastPlacement);
+    private void ShowProviderVideo()
+    {
+        _servedByProvider = true;
+        adsProvider!.ShowVideo(lastPlacement);
+    }
 
     protected virtual void OnVideoCachedSuccessfulEvent() => VideoCachedSuccessfulEvent?.Invoke();
     protected virtual void OnVideoDisplayEvent(string placement) => VideoDisplayEvent?.Invoke(placement);
@@ -91,6 +106,7 @@ public class RewardedMechanism : Component
     {
         IAd? ad = crossPromo.Ad;
         bool granted = ad != null && CrossPromoAds.RewardOf(ad) == true;
+        _crossPromoShowing = false;
         if (granted) OnVideoSuccessEvent();
         else OnVideoCanceledEvent();
         crossPromo.Release();
@@ -99,6 +115,7 @@ public class RewardedMechanism : Component
 
     private void OnCpShowFailed() => crossPromo.AtEndOfFrame(() =>
     {
+        _crossPromoShowing = false;
         OnVideoFailEvent(lastPlacement);
         crossPromo.Release();
         crossPromo.Load();

@@ -93,18 +93,30 @@ public sealed class MoPubProvider : Component, IAdsProvider
 
     public void SetConsent(bool hasConsent) => consent = hasConsent;
 
-    /// <summary>Sends the Facebook data-processing options again when <paramref name="changeConsent"/> is true.</summary>
+    /// <summary>
+    /// A consent changed after the start: the Facebook data-processing options go again when it is given, and a
+    /// started SDK is told at once (one not started yet hears it when it has).
+    /// </summary>
     public void ChangeConsent(bool changeConsent)
     {
         if (changeConsent) FacebookDataProcessing.Send();
+        consent = changeConsent;
+        if (Started) TellPartnerConsent();
+    }
+
+    private void TellPartnerConsent()
+    {
+        if (consent) MoPubSdk.PartnerApi.GrantConsent();
+        else MoPubSdk.PartnerApi.RevokeConsent();
+        SdkConsent.Record(SdkConsent.MoPub, consent);
     }
 
     private void OnSdkInitialized(string adUnitId)
     {
-        if (consent) MoPubSdk.PartnerApi.GrantConsent();
-        else MoPubSdk.PartnerApi.RevokeConsent();
+        TellPartnerConsent();
         if (autoInterstitialCaching) AtEndOfFrame(LoadInterstitial);
         LoadVideo();
+        if (bannerShowed) LoadBanner();
     }
 
     // Interstitials
@@ -295,7 +307,13 @@ public sealed class MoPubProvider : Component, IAdsProvider
 
     public void ShowBanner()
     {
-        if (!Started || isBannerCaching) return;
+        // Asked before the SDK has started, the banner loads once it has.
+        if (!Started)
+        {
+            bannerShowed = true;
+            return;
+        }
+        if (isBannerCaching) return;
         bannerShowed = true;
         if (!isBannerCached)
         {
@@ -308,7 +326,11 @@ public sealed class MoPubProvider : Component, IAdsProvider
 
     public void HideBanner()
     {
-        if (!Started) return;
+        if (!Started)
+        {
+            bannerShowed = false;
+            return;
+        }
         if (isBannerCaching) bannerShowed = false;
         else if (isBannerCached) Hide();
     }

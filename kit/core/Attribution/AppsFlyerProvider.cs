@@ -34,9 +34,13 @@ public sealed class AppsFlyerProvider : Component
     /// <summary>The campaign of the conversion data, when it named one.</summary>
     public string? Campaign { get; private set; }
 
-    public void SetConsent(bool hasConsent) => hasGdprConsent = hasConsent;
+    public void SetConsent(bool hasConsent)
+    {
+        hasGdprConsent = hasConsent;
+        SdkConsent.Record(SdkConsent.Attribution, hasConsent);
+    }
 
-    public void ChangeConsent(bool changeConsent) => hasGdprConsent = changeConsent;
+    public void ChangeConsent(bool changeConsent) => SetConsent(changeConsent);
 
     public void Initialize(string appId, string devKey)
     {

@@ -34,6 +34,8 @@ public sealed class KitInspector : Component
     private static readonly string[] AdCountFields =
         ["interstitialsShown", "rewardedShown", "rewardedEarned", "crossPromoInterstitialsShown", "bannersShown", "adFailures"];
 
+    private const string SdkConsentField = "sdkConsent";
+
     private OverlayCanvas? _overlay;
     private UiText? _state;
     private UiText? _log;
@@ -185,6 +187,15 @@ public sealed class KitInspector : Component
         b.Append("Consent: ");
         b.AppendJoin("  ", s.Consent.Select(static kv => kv.Key + " " + kv.Value));
         b.Append('\n');
+        // What each SDK was told, beside what the user answered: a withdrawn consent shows where it has not arrived.
+        if (s.Fields.FirstOrDefault(static f => f.Key == SdkConsentField).Value is IEnumerable<KeyValuePair<string, string>> told)
+        {
+            b.Append("SDKs told: ");
+            int before = b.Length;
+            b.AppendJoin("  ", told.Select(static kv => kv.Key + " " + kv.Value));
+            if (b.Length == before) b.Append("nothing yet");
+            b.Append('\n');
+        }
         b.Append("Attribution: ").Append(s.Attribution ?? (s.AttributionStarted ? "waiting" : "not started"));
         if (s.Campaign != null) b.Append("  campaign ").Append(s.Campaign);
         b.Append('\n');
@@ -210,7 +221,7 @@ public sealed class KitInspector : Component
     {
         foreach (KeyValuePair<string, object?> field in s.Fields)
         {
-            if (AdCountFields.Contains(field.Key)) continue;
+            if (AdCountFields.Contains(field.Key) || field.Key == SdkConsentField) continue;
             if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
             {
                 b.Append(field.Key).Append(':');

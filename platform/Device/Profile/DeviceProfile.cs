@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
+using Engine.Hosting;
 
 namespace Device.Profile;
 
@@ -13,7 +14,7 @@ namespace Device.Profile;
 /// settings (<see cref="DeviceProfileSections"/>); a failure names the file and the field.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class DeviceProfile
+public sealed class DeviceProfile : IDevice
 {
     /// <summary>Larger files are refused before they are read: a profile is a few kilobytes.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -224,6 +225,12 @@ public sealed class DeviceProfile
         SimulatedDevice.Install();
         Applied?.Invoke(this);
     }
+
+    /// <summary>
+    /// Makes the default phone the device of every boot given none, for this process (hosts above the engine that
+    /// expect a phone call it once as they load).
+    /// </summary>
+    public static void UseAsDefaultDevice() => EngineBoot.DefaultDevice ??= static () => new DeviceProfile();
 
     /// <summary>Raised when a profile is applied; simulated plug-ins re-read their sections.</summary>
     public static event Action<DeviceProfile>? Applied;
