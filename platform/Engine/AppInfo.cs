@@ -48,7 +48,18 @@ public static class AppInfo
     /// <summary>Cache folder below the data directory; the OS may clear it.</summary>
     public static string TemporaryCachePath => Path.Combine(PersistentDataPath, "cache");
 
-    public static Reachability InternetReachability { get; set; } = Reachability.ViaLocalAreaNetwork;
+    private static volatile Reachability _reachability = Reachability.ViaLocalAreaNetwork;
+
+    /// <summary>The phone's network now; setting it breaks or restores every HTTP request (<see cref="PhoneNetworkHandler"/>).</summary>
+    public static Reachability InternetReachability
+    {
+        get => _reachability;
+        set
+        {
+            _reachability = value;
+            NetworkConnection.Set(value != Reachability.NotReachable);
+        }
+    }
 
     /// <summary>Opens an address (a web page or a store link). Hosts set the real opener; the default only records.</summary>
     public static Action<string>? UrlOpener { get; set; }
@@ -144,7 +155,8 @@ public static class AppInfo
         Identifier = DefaultIdentifier;
         ProductName = "Cargo Dash";
         PlatformName = "Android";
-        InternetReachability = Reachability.ViaLocalAreaNetwork;
+        _reachability = Reachability.ViaLocalAreaNetwork;
+        NetworkConnection.Reset();
         UrlOpener = null;
         AdvertisingIdentifierProvider = null;
         QuitRequested = null;

@@ -19,13 +19,13 @@ public sealed class CoreWebClient
     private const int BufferSize = 256 * 1024;
 
     // One handler for the process, so connections are pooled and reused across downloads.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    private static readonly HttpClient Http = new(new global::Engine.PhoneNetworkHandler(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 10,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
+    }))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -146,6 +146,7 @@ public sealed class CoreWebClient
                         deadline.CancelAfter(Timeout);
                         int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), linked.Token).ConfigureAwait(false);
                         if (read == 0) break;
+                        global::Engine.DiskSpace.Claim(fileName, read);
                         await file.WriteAsync(buffer.AsMemory(0, read), linked.Token).ConfigureAwait(false);
                         received += read;
                         if (limit > 0 && received > limit) throw TooLarge(limit);

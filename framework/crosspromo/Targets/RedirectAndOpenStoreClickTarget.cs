@@ -15,7 +15,7 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
 
     public void Initialize()
     {
-        httpClient ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
+        httpClient ??= new HttpClient(new global::Engine.PhoneNetworkHandler(new SocketsHttpHandler { AllowAutoRedirect = false }));
     }
 
     public void Deinitialize() { }

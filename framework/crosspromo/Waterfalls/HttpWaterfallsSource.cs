@@ -52,7 +52,7 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
         }
         _etag = StoredETag();
         _server = new Uri(_settings.serverUrl.TrimEnd('/') + "/");
-        _client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(Math.Max(1, _settings.timeout)) };
+        _client = new HttpClient(new global::Engine.PhoneNetworkHandler()) { Timeout = TimeSpan.FromMilliseconds(Math.Max(1, _settings.timeout)) };
         if (Core.EngineHost is { } host) host.ApplicationPause += OnApplicationPause;
         Refresh();
     }

@@ -233,6 +233,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider
 
     private void OnRewardedClosed()
     {
+        // A close reported twice (or with no video on screen) must not end a video twice: one reward, once.
+        if (!isVideoShowed) return;
         isVideoShowed = false;
         StartRoutine(VideoEndWait());
     }

@@ -257,6 +257,8 @@ public sealed class MoPubProvider : Component, IAdsProvider
 
     private void OnRewardedClosed(string adUnitId)
     {
+        // A close reported twice (or with no video on screen) must not end a video twice: one reward, once.
+        if (!isVideoShowed) return;
         isVideoShowed = false;
         AtEndOfFrame(() =>
         {

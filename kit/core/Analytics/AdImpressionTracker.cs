@@ -21,7 +21,7 @@ public sealed class AdImpressionTracker : Component
     public const string RoutineName = "SendingImpressionData";
     public const string MoPubMediation = "MoPub";
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    private static readonly HttpClient Http = new(new PhoneNetworkHandler(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }))
     {
         // A server that takes this long is treated like one that is down: the record is tried again later.
         Timeout = TimeSpan.FromSeconds(30),
@@ -29,7 +29,12 @@ public sealed class AdImpressionTracker : Component
 
     private static readonly MediaTypeHeaderValue JsonContentType = new("application/json");
 
+    /// <summary>How many of the latest SDK impression ids are remembered to catch a doubled report.</summary>
+    private const int RecentIdsKept = 256;
+
     private readonly ImpressionQueueStore _store = new();
+    private readonly HashSet<string> _recentIds = new(StringComparer.Ordinal);
+    private readonly Queue<string> _recentOrder = new();
     private Task? _upload;
     private static int _tracked;
     private static int _uploaded;
@@ -104,6 +109,18 @@ public sealed class AdImpressionTracker : Component
     public void TrackImpression(IDictionary<string, object>? impressionDict, string adMediation, double? revenue = null)
     {
         if (impressionDict == null) return;
+        // An SDK may report one impression twice; its revenue and its record count once.
+        string sdkId = SdkImpressionId(impressionDict);
+        if (sdkId.Length > 0 && !_recentIds.Add(sdkId))
+        {
+            EngineLog.Warning("AdImpressionTracker :: TrackImpression :: impression " + sdkId + " reported again; kept once");
+            return;
+        }
+        if (sdkId.Length > 0)
+        {
+            _recentOrder.Enqueue(sdkId);
+            if (_recentOrder.Count > RecentIdsKept) _recentIds.Remove(_recentOrder.Dequeue());
+        }
         IncreaseLifetimeRevenue(revenue);
 
         var record = new JsonObject();
@@ -288,6 +305,15 @@ public sealed class AdImpressionTracker : Component
     }
 
     /// <summary>The SDK's own id of the impression (MoPub's "id", IronSource's "auctionId"); "" when it gave none.</summary>
+    private static string SdkImpressionId(IDictionary<string, object> fields)
+    {
+        foreach (string key in (ReadOnlySpan<string>)["id", "auctionId"])
+        {
+            if (fields.TryGetValue(key, out object? v) && v is string id) return id;
+        }
+        return string.Empty;
+    }
+
     internal static string ImpressionId(JsonObject record)
     {
         foreach (string key in (ReadOnlySpan<string>)["id", "auctionId"])

@@ -139,8 +139,15 @@ internal sealed class ImpressionQueueStore : IDisposable
             {
                 using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
                 using var writer = new StreamWriter(file, new UTF8Encoding(false));
-                writer.Write(HeaderPrefix + generation.ToString(CultureInfo.InvariantCulture) + "\n");
-                foreach (JsonObject record in queue) writer.Write("+" + record.ToJsonString() + "\n");
+                string header = HeaderPrefix + generation.ToString(CultureInfo.InvariantCulture) + "\n";
+                DiskSpace.Claim(temp, header.Length);
+                writer.Write(header);
+                foreach (JsonObject record in queue)
+                {
+                    string line = "+" + record.ToJsonString() + "\n";
+                    DiskSpace.Claim(temp, Encoding.UTF8.GetByteCount(line));
+                    writer.Write(line);
+                }
                 writer.Flush();
                 file.Flush(flushToDisk: true);
             }
@@ -198,7 +205,9 @@ internal sealed class ImpressionQueueStore : IDisposable
         if (_journal == null && !TryOpenJournalForAppend()) return false;
         try
         {
-            _journal!.Write(Encoding.UTF8.GetBytes(lines));
+            byte[] bytes = Encoding.UTF8.GetBytes(lines);
+            DiskSpace.Claim(JournalPath, bytes.Length);
+            _journal!.Write(bytes);
             _journal.Flush(flushToDisk: sync);
             return true;
         }

@@ -25,8 +25,8 @@ public sealed class AppsFlyerSettings : Profile.ICheckedSection
     /// <summary>When set, sent as the conversion data verbatim (for data the kit cannot read).</summary>
     public string? RawConversionData { get; set; }
 
-    /// <summary>The id <c>getAppsFlyerId</c> answers.</summary>
-    public string AppsFlyerId { get; set; } = "1700000000000-1234567890123456789";
+    /// <summary>The id <c>getAppsFlyerId</c> answers; by default the install's own (drawn once and stored).</summary>
+    public string? AppsFlyerId { get; set; }
 
     public void Check(Profile.SectionFields fields)
     {
@@ -35,6 +35,5 @@ public sealed class AppsFlyerSettings : Profile.ICheckedSection
         fields.Text(MediaSource, "mediaSource");
         fields.Text(Campaign, "campaign");
         fields.Text(Error, "error");
-        fields.Text(AppsFlyerId, "appsFlyerId");
     }
 }

@@ -212,7 +212,10 @@ public sealed class DeviceProfile : IDevice
         _ => "an object",
     };
 
-    /// <summary>Makes this the current profile and applies its identity, screen, reachability and seed to the engine.</summary>
+    /// <summary>
+    /// Makes this the current profile and applies its identity, screen, reachability and seed to the engine, and
+    /// starts the misbehaviours of its section "misbehaviour".
+    /// </summary>
     public void Apply()
     {
         Current = this;
@@ -223,6 +226,7 @@ public sealed class DeviceProfile : IDevice
         Screen.Dpi = Dpi;
         RandomSource.Reseed(Seed);
         SimulatedDevice.Install();
+        Misbehaviour.PhoneMisbehaviour.Install(this);
         Applied?.Invoke(this);
     }
 
