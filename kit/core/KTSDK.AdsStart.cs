@@ -8,38 +8,36 @@ namespace Vantrel.HyperCasual;
 /// <summary>The waits before ads, the choice and start of the ads provider, and the ad event wiring.</summary>
 public sealed partial class KTSDK
 {
-    /// <summary>
-    /// Longest real-time wait for the first remote-configuration fetch before ads start without it: on a device
-    /// whose plug-in never answers (Huawei services only, or a server that never replies) the wait would not end.
-    /// </summary>
-    public const float RemoteConfigWaitLimit = 10f;
-
     public const float DefaultDeeplinkWait = 6f;
 
-    private const string RemoteConfigWaitRoutine = "RemoteConfigWaitLimit";
-
     private bool _waitingForFetch;
+    // Ads were to wait for the first fetch: if none succeeded by then, the log says the local values chose.
+    private bool _waitedForFetch;
     private bool _waitingForDeeplink;
     private float? _adsInitializedAt;
     private string? _providerName;
     private string _providerState = string.Empty;
     private string? _mediationTag;
 
+    /// <summary>
+    /// Ads wait for the first fetch to end, however long remote configuration's start is delayed; a fetch that never
+    /// answers ends at remote configuration's own time-out (<see cref="FirebaseRemoteConfig.FetchTimeout"/>), as a
+    /// failure. A device that never fetches (Huawei services only) does not wait at all.
+    /// </summary>
     private void WaitForFirstFetch()
     {
         if (_waitingForFetch) return;
+        if (AndroidUtils.IsHmsOnly())
+        {
+            EngineLog.Info("KTSDK: remote configuration does not run on this device; ads start without waiting for it.");
+            _waitedForFetch = true;
+            StartRoutine(nameof(WaitBeforeInitAdsProvider), WaitBeforeInitAdsProvider());
+            return;
+        }
         _waitingForFetch = true;
+        _waitedForFetch = true;
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += WaitForFetchConfig;
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += WaitForFetchConfig;
-        StartRoutine(RemoteConfigWaitRoutine, LimitFetchWait());
-    }
-
-    private IEnumerator LimitFetchWait()
-    {
-        yield return new WaitForSecondsRealtime(RemoteConfigWaitLimit);
-        if (!_waitingForFetch) yield break;
-        EngineLog.Warning($"KTSDK: no remote-configuration fetch ended within {RemoteConfigWaitLimit:0} s; ads start without it.");
-        WaitForFetchConfig();
     }
 
     private void WaitForFetchConfig()
@@ -48,7 +46,6 @@ public sealed partial class KTSDK
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent -= WaitForFetchConfig;
         if (!_waitingForFetch || !IsAlive) return;
         _waitingForFetch = false;
-        StopRoutine(RemoteConfigWaitRoutine);
         StartRoutine(nameof(WaitBeforeInitAdsProvider), WaitBeforeInitAdsProvider());
     }
 
@@ -102,6 +99,8 @@ public sealed partial class KTSDK
             }
         }
         _mediationTag = tag.Length == 0 ? "IS" : tag;
+        if (_waitedForFetch && !FirebaseRemoteConfig.FirebaseConfigReady)
+            EngineLog.Warning($"KTSDK: no remote-configuration fetch succeeded before ads started; the local values chose the {_providerName} provider.");
         adsProvider = provider;
         if (provider == null)
         {

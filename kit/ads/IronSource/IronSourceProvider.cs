@@ -29,6 +29,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider
     private string lastInterstitialPlacement = string.Empty;
     private string lastRewardedPlacement = string.Empty;
     private AdImpressionTracker? impressionTracker;
+    private readonly RewardedVerdicts _verdicts = new();
     private bool _subscribed;
 
     public event Action? AdFailEvent;
@@ -207,6 +208,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider
             isVideoShowed = true;
             GetVideoRequestEvent?.Invoke();
             wasRewarded = false;
+            _verdicts.Shown();
             RewardedVideoCounters.AddShowed(1);
             IronSourceSdk.showRewardedVideo(lastRewardedPlacement);
             return;
@@ -223,7 +225,11 @@ public sealed class IronSourceProvider : Component, IAdsProvider
 
     private void OnRewardedOpened() => VideoDisplayEvent?.Invoke(lastRewardedPlacement);
 
-    private void OnRewarded(IronSourcePlacement placement) => wasRewarded = true;
+    private void OnRewarded(IronSourcePlacement placement)
+    {
+        wasRewarded = true;
+        _verdicts.Rewarded();
+    }
 
     private void OnRewardedClicked(IronSourcePlacement placement) => VideoClickEvent?.Invoke();
 
@@ -236,7 +242,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider
         // A close reported twice (or with no video on screen) must not end a video twice: one reward, once.
         if (!isVideoShowed) return;
         isVideoShowed = false;
-        StartRoutine(VideoEndWait());
+        StartRoutine(VideoEndWait(_verdicts.Closed()));
     }
 
     private void OnRewardedShowFailed(IronSourceError error)
@@ -244,14 +250,15 @@ public sealed class IronSourceProvider : Component, IAdsProvider
         isVideoShowed = false;
         string failed = lastRewardedPlacement;
         AtEndOfFrame(() => VideoFailEvent?.Invoke(failed));
+        _verdicts.Failed();
         RewardedVideoCounters.AddShowed(-1);
     }
 
-    // A reward reported just after the close still counts.
-    private IEnumerator VideoEndWait()
+    // A reward reported just after the close still counts, for the video that closed.
+    private IEnumerator VideoEndWait(RewardedVerdicts.Video? video)
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (wasRewarded)
+        if (video == null ? wasRewarded : _verdicts.Verdict(video))
         {
             VideoSuccessEvent?.Invoke();
             yield break;

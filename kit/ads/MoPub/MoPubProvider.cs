@@ -34,6 +34,7 @@ public sealed class MoPubProvider : Component, IAdsProvider
     private string interstitialId = string.Empty;
     private string bannerId = string.Empty;
     private AdImpressionTracker? impressionTracker;
+    private readonly RewardedVerdicts _verdicts = new();
     private bool _subscribed;
 
     public event Action? AdFailEvent;
@@ -229,6 +230,7 @@ public sealed class MoPubProvider : Component, IAdsProvider
         isVideoShowed = true;
         GetVideoRequestEvent?.Invoke();
         wasRewarded = false;
+        _verdicts.Shown();
         RewardedVideoCounters.AddShowed(1);
         MoPubSdk.ShowRewardedVideo(rewardedId, null);
     }
@@ -253,16 +255,21 @@ public sealed class MoPubProvider : Component, IAdsProvider
 
     private void OnRewardedClicked(string adUnitId) => VideoClickEvent?.Invoke();
 
-    private void OnRewardReceived(string adUnitId, string label, float amount) => wasRewarded = true;
+    private void OnRewardReceived(string adUnitId, string label, float amount)
+    {
+        wasRewarded = true;
+        _verdicts.Rewarded();
+    }
 
     private void OnRewardedClosed(string adUnitId)
     {
         // A close reported twice (or with no video on screen) must not end a video twice: one reward, once.
         if (!isVideoShowed) return;
         isVideoShowed = false;
+        RewardedVerdicts.Video? video = _verdicts.Closed();
         AtEndOfFrame(() =>
         {
-            StartRoutine(VideoEndWait());
+            StartRoutine(VideoEndWait(video));
             LoadVideo();
         });
     }
@@ -272,14 +279,15 @@ public sealed class MoPubProvider : Component, IAdsProvider
         isVideoShowed = false;
         string failed = lastRewardedPlacement;
         AtEndOfFrame(() => VideoFailEvent?.Invoke(failed));
+        _verdicts.Failed();
         RewardedVideoCounters.AddShowed(-1);
     }
 
-    // A reward reported just after the close still counts.
-    private IEnumerator VideoEndWait()
+    // A reward reported just after the close still counts, for the video that closed.
+    private IEnumerator VideoEndWait(RewardedVerdicts.Video? video)
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (wasRewarded)
+        if (video == null ? wasRewarded : _verdicts.Verdict(video))
         {
             VideoSuccessEvent?.Invoke();
             yield break;

@@ -14,6 +14,17 @@ public sealed class FirebaseRemoteConfig : Component
     public const string JavaClass = "com.vantrel.sdk.firebaseremoteconfig.NativeFirebaseRemoteConfig";
     public const int MinimumFetchInterval = 3600;
 
+    /// <summary>
+    /// Longest real-time wait for the plug-in's answer to an initialisation or a fetch, as a remote-configuration
+    /// SDK's own fetch time-out: past it the request counts as failed (a late answer still counts).
+    /// </summary>
+    public const float DefaultFetchTimeout = 60f;
+
+    /// <summary>Local configuration key of the fetch time-out in seconds (a decimal number greater than 0).</summary>
+    public const string FetchTimeoutKey = "remote_config_fetch_timeout";
+
+    private const string FetchTimeoutRoutine = "FetchTimeout";
+
     private static bool firebaseConfigReady;
     private static bool firebaseConfigFetched;
     private static FirebaseRemoteConfig? instance;
@@ -95,6 +106,7 @@ public sealed class FirebaseRemoteConfig : Component
             using var plugin = new AndroidJavaClass(JavaClass);
             remoteConfigJava = plugin.CallStatic<AndroidJavaObject>("getInstance");
             remoteConfigJava?.Call("initialize", minimumFetchInterval);
+            AwaitAnswer("initialisation");
         }
         catch (AndroidJavaException e)
         {
@@ -115,6 +127,7 @@ public sealed class FirebaseRemoteConfig : Component
         try
         {
             remoteConfigJava.Call("fetch");
+            AwaitAnswer("fetch");
         }
         catch (AndroidJavaException e)
         {
@@ -123,28 +136,66 @@ public sealed class FirebaseRemoteConfig : Component
         }
     }
 
+    /// <summary>The fetch time-out in force: the local value under <see cref="FetchTimeoutKey"/>, or 60 s.</summary>
+    public static float FetchTimeout =>
+        float.TryParse(KTSDK.GetLocalParameter(FetchTimeoutKey), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+        && float.IsFinite(seconds) && seconds > 0f ? seconds : DefaultFetchTimeout;
+
+    // A plug-in that never answers (no network, a server that never replies) would otherwise leave whoever waits for
+    // the fetch waiting for ever; each new request starts the time-out again.
+    private void AwaitAnswer(string request)
+    {
+        if (!IsAlive) return;
+        StopRoutine(FetchTimeoutRoutine);
+        StartRoutine(FetchTimeoutRoutine, TimeOut(request, FetchTimeout));
+    }
+
+    private static System.Collections.IEnumerator TimeOut(string request, float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        EngineLog.Warning($"Remote configuration: no answer to the {request} within {seconds.ToString("0.#", CultureInfo.InvariantCulture)} s; it counts as failed.");
+        OnFetchFail();
+    }
+
+    private void Answered() => StopRoutine(FetchTimeoutRoutine);
+
     // Receivers called by the plug-in.
 
-    public void OnInitializeSucceeded() => FirebaseRemoteConfigInitializedSuccessfulEvent?.Invoke();
+    public void OnInitializeSucceeded()
+    {
+        Answered();
+        FirebaseRemoteConfigInitializedSuccessfulEvent?.Invoke();
+    }
 
     public void ConfigInitialized(string text)
     {
         _ = text;
+        Answered();
         FirebaseRemoteConfigInitializedSuccessfulEvent?.Invoke();
     }
 
-    public void OnInitializeFailed() => OnFetchFail();
+    public void OnInitializeFailed()
+    {
+        Answered();
+        OnFetchFail();
+    }
 
-    public void OnFetchFailed() => OnFetchFail();
+    public void OnFetchFailed()
+    {
+        Answered();
+        OnFetchFail();
+    }
 
     public void ConfigLoadFailed(string text)
     {
         _ = text;
+        Answered();
         OnFetchFail();
     }
 
     public void OnFetchSucceeded()
     {
+        Answered();
         GetRemoteConfigData();
         OnFetchSuccess();
     }
@@ -152,6 +203,7 @@ public sealed class FirebaseRemoteConfig : Component
     /// <summary>Takes the values from a JSON object; an empty text keeps the old values. Either way the fetch succeeded.</summary>
     public void ConfigJsonReceiver(string json)
     {
+        Answered();
         if (!string.IsNullOrEmpty(json))
         {
             Dictionary<string, string>? parsed = ParseValues(json);
@@ -203,6 +255,12 @@ public sealed class FirebaseRemoteConfig : Component
         catch (JsonException e)
         {
             EngineLog.Error($"Remote configuration JSON cannot be read ({e.Message}); the old values stay.");
+            return null;
+        }
+        // Well-formed JSON whose text escapes name half a character (a lone surrogate) cannot become a string.
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error($"Remote configuration JSON holds a text that is not valid Unicode ({e.Message}); the old values stay.");
             return null;
         }
     }
