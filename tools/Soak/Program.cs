@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Backend.Storage;
+using Backend.Storage.Sqlite;
 using Soak;
 
 // Plays many sessions of the game on installs of their own, with faults, and judges the records afterwards.
@@ -90,11 +91,9 @@ foreach (Lane lane in playing)
     queued.UnionWith(final.Queued);
 }
 var stored = new Dictionary<string, int>(StringComparer.Ordinal);
-using (BackendDatabase database = BackendDatabase.Open(Path.Combine(work, "backend")))
+using (SqliteBackendStore store = SqliteBackendStore.Open(Path.Combine(work, "backend")))
 {
-    var store = new SqliteImpressionStore(database);
-    ImpressionPage page = await store.ListAsync(0, int.MaxValue);
-    foreach (StoredImpression item in page.Items)
+    foreach (StoredImpression item in await store.Impressions.ReadAllAsync())
     {
         string id = InstallState.IdOf(JsonNode.Parse(item.RecordJson));
         stored[id] = stored.GetValueOrDefault(id) + 1;

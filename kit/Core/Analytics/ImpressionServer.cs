@@ -19,6 +19,12 @@ public static class ImpressionServer
         set => _baseAddress = value == null ? null : Normalize(value);
     }
 
+    /// <summary>
+    /// The dashboard of the host's own backend, with the key that signs in to it, for the inspector to show; null
+    /// when the host runs none.
+    /// </summary>
+    public static string? DashboardAddress { get; set; }
+
     /// <summary>The address in force, without a trailing "/".</summary>
     public static string Current
     {

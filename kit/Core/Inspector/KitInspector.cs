@@ -219,6 +219,7 @@ public sealed class KitInspector : Component
 
     private static void DescribeRest(KitSnapshot s, StringBuilder b)
     {
+        if (ImpressionServer.DashboardAddress is string dashboard) b.Append("Dashboard: ").Append(dashboard).Append('\n');
         foreach (KeyValuePair<string, object?> field in s.Fields)
         {
             if (AdCountFields.Contains(field.Key) || field.Key == SdkConsentField) continue;

@@ -1,13 +1,13 @@
 using Microsoft.Data.Sqlite;
 
-namespace Backend.Storage;
+namespace Backend.Storage.Sqlite;
 
 /// <summary>
 /// The service's SQLite file. Writes go one at a time through one connection (SQLite has one writer anyway, and
 /// waiting on a lock is cheaper than retrying on a busy database); reads open their own pooled connections and,
 /// with the write-ahead log, never wait for a writer.
 /// </summary>
-public sealed class BackendDatabase : IDisposable
+public sealed class SqliteDatabase : IDisposable
 {
     public const string FileName = "backend.db";
 
@@ -15,7 +15,7 @@ public sealed class BackendDatabase : IDisposable
     private readonly SqliteConnection _writer;
     private bool _disposed;
 
-    private BackendDatabase(string path, SqliteConnection writer)
+    private SqliteDatabase(string path, SqliteConnection writer)
     {
         FilePath = path;
         ConnectionString = writer.ConnectionString;
@@ -27,8 +27,8 @@ public sealed class BackendDatabase : IDisposable
 
     internal string ConnectionString { get; }
 
-    /// <summary>Opens (creating when missing) the database in <paramref name="dataDirectory"/>.</summary>
-    public static BackendDatabase Open(string dataDirectory)
+    /// <summary>Opens (creating when missing) the database in <paramref name="dataDirectory"/> and brings its tables up to date.</summary>
+    public static SqliteDatabase Open(string dataDirectory)
     {
         try
         {
@@ -52,27 +52,14 @@ public sealed class BackendDatabase : IDisposable
             writer.Open();
             // A committed record survives the process being killed; the log keeps readers off the writer's back.
             Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+            SqliteSchema.Migrate(writer);
         }
         catch (SqliteException e)
         {
             writer.Dispose();
             throw new IOException($"Cannot open the backend database '{path}': {e.Message}", e);
         }
-        return new BackendDatabase(path, writer);
-    }
-
-    /// <summary>Runs schema statements (CREATE TABLE IF NOT EXISTS ...) on the writer.</summary>
-    public void EnsureSchema(string sql)
-    {
-        _writeLock.Wait();
-        try
-        {
-            Execute(_writer, sql);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        return new SqliteDatabase(path, writer);
     }
 
     /// <summary>Runs <paramref name="write"/> on the writer connection, alone.</summary>
@@ -94,12 +81,13 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>A new open connection for reading; the caller disposes it.</summary>
     public SqliteConnection OpenReader()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
         return connection;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    internal static void Execute(SqliteConnection connection, string sql)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
