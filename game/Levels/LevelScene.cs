@@ -31,7 +31,6 @@ public sealed class LevelScene(int buildIndex)
     public Panel? LevelCompleted { get; set; }
     public Panel? LevelFailed { get; set; }
     public Engine.Ui.UiText? FailReasonLabel { get; set; }
-    public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }
     public RaceProgress? Race { get; set; }

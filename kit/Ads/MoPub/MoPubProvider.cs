@@ -66,6 +66,7 @@ public sealed class MoPubProvider : Component, IAdsProvider
     private static bool Started => MoPubSdk.IsSdkInitialized;
 
     /// <param name="ids">The rewarded, interstitial and banner ad unit ids, in that order.</param>
+    /// <param name="autoInterstitialCaching">Whether an interstitial is loaded at once, and again after each one shown.</param>
     public void Initialize(string[] ids, bool autoInterstitialCaching)
     {
         EngineLog.Info("START Init MoPub");
