@@ -83,41 +83,54 @@ public static class Cache
     {
         string full = CachePaths.ToFullPath(path);
         if (!File.Exists(full)) throw new InvalidOperationException($"Meta file cannot be created for non existing file: \"{path}\".");
-        string meta = full + MetaExtension;
-        string staging = meta + ".tmp";
-        File.WriteAllBytes(staging, new AssetMetadata(version, mimeType, fileExtension, DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ToJson());
-        File.Move(staging, meta, overwrite: true);
+        WriteMetadata(full + MetaExtension, new AssetMetadata(version, mimeType, fileExtension));
+        TouchAccessTime(full);
     }
 
     public static DateTime GetLastAccessTimeToFile(string path) => File.GetLastAccessTimeUtc(CachePaths.ToFullPath(path));
 
     /// <summary>
-    /// When the entry whose data file is <paramref name="path"/> was last used: the time its metadata records, else
-    /// (entries written before that was recorded) the file's last access time.
+    /// When the entry whose data file is <paramref name="path"/> was last used: the data file's access time, which
+    /// every use sets; for an entry an earlier install recorded and that has not been used since, the time it recorded.
     /// </summary>
     public static DateTime GetLastUsedTime(string path)
     {
         AssetMetadata? metadata = ReadMetadata(BasePathOf(path));
-        return metadata?.LastUsedUtc ?? GetLastAccessTimeToFile(path);
+        return metadata?.LegacyLastUsedUtc ?? GetLastAccessTimeToFile(path);
     }
 
-    /// <summary>Records now as the last use of the entry whose data file is <paramref name="path"/>; a failure only costs the record.</summary>
+    /// <summary>
+    /// Records now as the last use of the entry whose data file is <paramref name="path"/>: its access time is set
+    /// explicitly (a file system mounted without access times only skips setting them on reads). Metadata an earlier
+    /// install wrote with a fourth member goes back to the three. A failure only costs the record.
+    /// </summary>
     public static void MarkUsed(string path)
     {
         string basePath = BasePathOf(path);
         AssetMetadata? metadata = ReadMetadata(basePath);
         if (metadata == null) return;
-        metadata.lastUsed = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        string meta = CachePaths.ToFullPath(basePath) + MetaExtension;
         try
         {
-            File.WriteAllBytes(meta + ".tmp", metadata.ToJson());
-            File.Move(meta + ".tmp", meta, overwrite: true);
+            if (metadata.LegacyLastUsedUtc != null)
+                WriteMetadata(CachePaths.ToFullPath(basePath) + MetaExtension, new AssetMetadata(metadata.fileVersion, metadata.mimeType, metadata.fileExtension));
+            TouchAccessTime(CachePaths.ToFullPath(basePath + metadata.fileExtension));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.WarningFormat("Could not record the use of cache entry '{0}': {1}", basePath, e.Message);
         }
+    }
+
+    private static void WriteMetadata(string metaFile, AssetMetadata metadata)
+    {
+        string staging = metaFile + ".tmp";
+        File.WriteAllBytes(staging, metadata.ToJson());
+        File.Move(staging, metaFile, overwrite: true);
+    }
+
+    private static void TouchAccessTime(string dataFile)
+    {
+        if (File.Exists(dataFile)) File.SetLastAccessTimeUtc(dataFile, DateTime.UtcNow);
     }
 
     /// <summary>The entry's base path (where its ".meta" sits) for a data file path that may carry the entry's extension.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Engine.Ui;
 using Engine.Video;
 using Quorvin.Utility;
 
@@ -18,6 +19,7 @@ public sealed class EmbeddedSquare : IAd
     private Texture2D? renderTexture;
     private Action<EmbeddedSquare>? hideElementDisplayingAd;
     private Task? currentClickTask;
+    private bool _impressionDue;
 
     internal EmbeddedSquare(CrossPromoService service, string assetUrl, bool isVideo, DisplayedAdInfo info)
     {
@@ -78,17 +80,49 @@ public sealed class EmbeddedSquare : IAd
     private void InnerShow()
     {
         if (isDestroyed || host == null || renderTexture == null) return;
-        videoPlayer ??= host.AddComponent<VideoPlayer>();
+        if (videoPlayer == null)
+        {
+            videoPlayer = host.AddComponent<VideoPlayer>();
+            videoPlayer.frameReady += OnFrame;
+            videoPlayer.errorReceived += OnVideoError;
+        }
         videoPlayer.playOnAwake = true;
         videoPlayer.targetTexture = renderTexture;
         videoPlayer.audioOutputMode = VideoAudioOutputMode.None;
+        // Frames are decoded at the size the host draws them, not at the file's.
+        if (host.GetComponent<UiRect>() is { } rect) videoPlayer.drawSize = ((int)MathF.Ceiling(rect.Size.X), (int)MathF.Ceiling(rect.Size.Y));
         videoPlayer.loopPointReached -= OnVideoEnded;
         videoPlayer.loopPointReached += OnVideoEnded;
         videoPlayer.isLooping = !AutoDisplayNextCreation && LoopCreationInManualMode;
+        // The same address again (the placement's only showable creative) plays it again from its start.
         videoPlayer.url = assetUrl;
         Shown?.Invoke();
         Log.Info("[CP] Show embedded square with promoted app id " + currentlyDisplayedAdInfo.promotedAppId + ".");
-        if (AutoExecuteImpression) ReportImpression();
+        // Counted when the show's first picture is up: a video that never plays is no impression.
+        _impressionDue = AutoExecuteImpression;
+    }
+
+    private void OnFrame(VideoPlayer player, long frame)
+    {
+        if (!_impressionDue) return;
+        _impressionDue = false;
+        ReportImpression();
+    }
+
+    // A creative that does not play costs only itself: its file is dropped for the session and the next one shows.
+    private void OnVideoError(VideoPlayer player, string message)
+    {
+        if (isDestroyed) return;
+        _impressionDue = false;
+        Log.WarningFormat("[CP] The embedded square's video for {0} does not play: {1}", currentlyDisplayedAdInfo.promotedAppId, message);
+        if (VideoTools.Find() == null)
+        {
+            // No video plays on this machine: nothing to rotate to.
+            Hide();
+            return;
+        }
+        _service.AssetsDownloadManager.RejectFile(assetUrl, message);
+        Next();
     }
 
     private void ReportImpression() => _ = _service.ExecuteImpression(AdUnit.EmbeddedSquare, currentlyDisplayedAdInfo);
@@ -168,6 +202,8 @@ public sealed class EmbeddedSquare : IAd
         if (videoPlayer != null)
         {
             videoPlayer.loopPointReached -= OnVideoEnded;
+            videoPlayer.frameReady -= OnFrame;
+            videoPlayer.errorReceived -= OnVideoError;
             videoPlayer.Stop();
             Component.Destroy(videoPlayer);
             videoPlayer = null;

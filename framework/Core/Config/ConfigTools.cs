@@ -201,16 +201,6 @@ public static class ConfigTools
         {
             live = LoadConfig();
             patch = PropertyTreeJson.Parse(patchText);
-            if (stored && Preferences.GetString(PatchedConfigHashKey, string.Empty) == ConfigurationDigest)
-            {
-                string counterText = ReadOrEmpty(LastCounterPatchPath);
-                if (counterText.Length == 0)
-                {
-                    ConfigLog.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
-                    return;
-                }
-                counter = PropertyTreeJson.Parse(counterText);
-            }
         }
         catch (JsonException e)
         {
@@ -220,6 +210,16 @@ public static class ConfigTools
         catch (InvalidDataException)
         {
             return;
+        }
+        if (stored && Preferences.GetString(PatchedConfigHashKey, string.Empty) == ConfigurationDigest)
+        {
+            string counterText = ReadOrEmpty(LastCounterPatchPath);
+            if (counterText.Length == 0)
+            {
+                ConfigLog.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
+                return;
+            }
+            counter = ReadStoredCounterPatch(counterText, live);
         }
 
         if (permanent)
@@ -238,7 +238,8 @@ public static class ConfigTools
             Preferences.SetString(LastPatchIdKey, id);
             Preferences.SetString(PatchedConfigHashKey, ConfigurationDigest);
             Preferences.Flush();
-            storedCounterPatch = null;
+            // The copy in memory stands in for the file should it be damaged later in this run.
+            storedCounterPatch = newCounter.DeepCopy();
         }
 
         if (counter != null)
@@ -250,6 +251,29 @@ public static class ConfigTools
         else
         {
             live.Update(patch);
+        }
+    }
+
+    /// <summary>
+    /// The stored counter-patch, read from <paramref name="text"/>. A damaged file is the stored patch's fault, not the
+    /// new one's: it is named and discarded with its patch; the copy read at start (or written since) undoes the old
+    /// patch when there is one, else the old values stay and the new patch applies over them. Null when nothing
+    /// stored is left to undo.
+    /// </summary>
+    private static PropertyTree? ReadStoredCounterPatch(string text, Config live)
+    {
+        try
+        {
+            return PropertyTreeJson.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            PropertyTree? inMemory = storedCounterPatch?.DeepCopy();
+            ConfigLog.Error($"The stored counter-patch {LastCounterPatchPath} is damaged and was discarded with its patch: {e.Message}");
+            DiscardStoredPatch();
+            if (inMemory == null) return null;
+            live.Update(inMemory);
+            return null;
         }
     }
 

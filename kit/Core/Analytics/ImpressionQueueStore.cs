@@ -29,41 +29,89 @@ internal sealed class ImpressionQueueStore : IDisposable
 
     private FileStream? _journal;
 
+    /// <summary>The queue lives in the journal (whose file may be closed after a failed write, and is reopened at the next).</summary>
+    private bool _journaling;
+
+    /// <summary>Records at the end of the queue whose lines a failed write kept out of the journal; written with the next line.</summary>
+    private int _unstored;
+
+    /// <summary>Uploaded records whose removal lines a failed write kept out of the journal (removals always take the oldest).</summary>
+    private int _unstoredRemovals;
+
+    /// <summary>The journal's generation is not yet in the preference file, which alone makes the journal count.</summary>
+    private bool _generationUnsaved;
+
     private static string JournalPath => Path.Combine(AppInfo.PersistentDataPath, JournalFileName);
 
     /// <summary>The queue is kept in the journal rather than under "MP_IMP_LIST".</summary>
-    public bool Journaling => _journal != null;
+    public bool Journaling => _journaling;
 
     /// <summary>Reads the stored queue (the preference value and a journal of the same generation).</summary>
     public List<JsonObject> Load()
     {
+        CloseJournal();
+        _journaling = false;
+        _unstored = _unstoredRemovals = 0;
+        _generationUnsaved = false;
         List<JsonObject> queue = LoadList();
         int generation = Preferences.GetInt(GenerationKey);
         bool journaled = File.Exists(JournalPath) && ReplayJournal(queue, generation);
-        if (journaled && queue.Count > SpillAbove) OpenJournalForAppend();
-        else if (journaled || queue.Count > SpillAbove) Rewrite(queue);
+        if (journaled && queue.Count > SpillAbove)
+        {
+            _journaling = true;
+            TryOpenJournalForAppend();
+        }
+        else if (journaled || queue.Count > SpillAbove)
+        {
+            Rewrite(queue);
+        }
         return queue;
     }
 
-    /// <summary>Stores the queue after <paramref name="record"/> was appended; on disk when this returns.</summary>
-    public void Appended(List<JsonObject> queue, JsonObject record)
+    /// <summary>
+    /// Stores the queue after <paramref name="record"/> was appended; true when it is on disk as this returns. On
+    /// false (a full disk) the write error is logged and the record stays in <paramref name="queue"/>, to be written
+    /// with the next one.
+    /// </summary>
+    public bool Appended(List<JsonObject> queue, JsonObject record)
     {
-        if (_journal != null)
+        if (_journaling)
         {
-            Append("+" + record.ToJsonString() + "\n", sync: true);
-            return;
+            var lines = new StringBuilder();
+            lines.Insert(0, "-\n", _unstoredRemovals);
+            for (int i = Math.Max(0, queue.Count - _unstored - 1); i < queue.Count; i++) lines.Append('+').Append(queue[i].ToJsonString()).Append('\n');
+            if (!WriteJournal(lines.ToString(), sync: true))
+            {
+                _unstored = Math.Min(_unstored + 1, queue.Count);
+                return false;
+            }
+            _unstored = 0;
+            _unstoredRemovals = 0;
+            return GenerationSaved();
         }
-        if (queue.Count > SpillAbove) Rewrite(queue);
-        else SaveList(queue);
+        if (queue.Count > SpillAbove)
+        {
+            bool stored = Rewrite(queue);
+            // Moved to the journal, perhaps with its generation not in the preference file yet.
+            if (_journaling) return stored;
+        }
+        SaveList(queue);
         Preferences.Flush();
+        return !Preferences.HasUnsavedChanges;
     }
 
     /// <summary>Stores the queue after its first record left it.</summary>
     public void RemovedFirst(List<JsonObject> queue)
     {
-        if (_journal == null)
+        if (!_journaling)
         {
             SaveList(queue);
+            return;
+        }
+        if (_unstored > queue.Count)
+        {
+            // The record that left had never reached the journal.
+            _unstored = queue.Count;
             return;
         }
         if (queue.Count <= SpillAbove)
@@ -72,23 +120,25 @@ internal sealed class ImpressionQueueStore : IDisposable
             return;
         }
         // Not synced: a lost removal only means the record is sent again, and the server keeps one copy.
-        Append("-\n", sync: false);
+        _unstoredRemovals++;
+        if (WriteJournal(new StringBuilder().Insert(0, "-\n", _unstoredRemovals).ToString(), sync: false)) _unstoredRemovals = 0;
     }
 
     /// <summary>
     /// Stores the whole queue anew: under "MP_IMP_LIST" when it is short, else as a fresh journal. The generation
-    /// moves on with the preferences' write, so whichever file a kill leaves behind is ignored or complete.
+    /// moves on with the preferences' write, so whichever file a kill leaves behind is ignored or complete. False
+    /// when the new state could not be written whole (a full disk); the old one then stands.
     /// </summary>
-    private void Rewrite(List<JsonObject> queue)
+    private bool Rewrite(List<JsonObject> queue)
     {
-        CloseJournal();
         int generation = Preferences.GetInt(GenerationKey) + 1;
         if (queue.Count > SpillAbove)
         {
             string temp = JournalPath + ".tmp";
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(file, new UTF8Encoding(false)))
+            try
             {
+                using var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                using var writer = new StreamWriter(file, new UTF8Encoding(false));
                 string header = HeaderPrefix + generation.ToString(CultureInfo.InvariantCulture) + "\n";
                 DiskSpace.Claim(temp, header.Length);
                 writer.Write(header);
@@ -101,44 +151,135 @@ internal sealed class ImpressionQueueStore : IDisposable
                 writer.Flush();
                 file.Flush(flushToDisk: true);
             }
-            File.Move(temp, JournalPath, overwrite: true);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                EngineLog.Error("AdImpressionTracker :: journal write failed :: " + e.Message);
+                TryDelete(temp);
+                return false;
+            }
+            CloseJournal();
+            try
+            {
+                File.Move(temp, JournalPath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("AdImpressionTracker :: journal write failed :: " + e.Message);
+                TryDelete(temp);
+                return false;
+            }
+            _journaling = true;
+            _unstored = 0;
+            _unstoredRemovals = 0;
             Preferences.DeleteKey(ListKey);
             Preferences.SetInt(GenerationKey, generation);
-            Preferences.Flush();
-            OpenJournalForAppend();
-            return;
+            _generationUnsaved = true;
+            TryOpenJournalForAppend();
+            return GenerationSaved();
         }
+        CloseJournal();
+        _journaling = false;
+        _unstored = 0;
+        _unstoredRemovals = 0;
         SaveList(queue);
         Preferences.SetInt(GenerationKey, generation);
         Preferences.Flush();
+        // Until the preferences are on disk the journal is what a restart reads; once they are, it is stale and ignored.
+        if (Preferences.HasUnsavedChanges) return false;
         TryDeleteJournal();
+        return true;
     }
 
-    private void Append(string line, bool sync)
+    /// <summary>Writes the preferences if the journal's generation is not in their file yet; true once it is.</summary>
+    private bool GenerationSaved()
     {
+        if (!_generationUnsaved) return true;
+        Preferences.Flush();
+        _generationUnsaved = Preferences.HasUnsavedChanges;
+        return !_generationUnsaved;
+    }
+
+    /// <summary>Appends whole lines to the journal in one write; false (logged) when they did not all reach it.</summary>
+    private bool WriteJournal(string lines, bool sync)
+    {
+        if (_journal == null && !TryOpenJournalForAppend()) return false;
         try
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(line);
+            byte[] bytes = Encoding.UTF8.GetBytes(lines);
             DiskSpace.Claim(JournalPath, bytes.Length);
             _journal!.Write(bytes);
             _journal.Flush(flushToDisk: sync);
+            return true;
         }
-        catch (IOException e)
+        // A file-size limit (EFBIG) is reported as an argument error rather than an I/O error.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             EngineLog.Error("AdImpressionTracker :: journal write failed :: " + e.Message);
+            // Part of the lines may have reached the file: it is reopened, and its end mended, before the next write.
+            CloseJournal();
+            return false;
         }
     }
 
-    private void OpenJournalForAppend()
+    /// <summary>
+    /// Opens the journal for appending. A line cut short by a full disk (this run's or an earlier one's) is cut off
+    /// first: it was never reported stored, and a line appended onto it would make both unreadable.
+    /// </summary>
+    private bool TryOpenJournalForAppend()
     {
         CloseJournal();
-        _journal = new FileStream(JournalPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        FileStream? file = null;
+        try
+        {
+            // Unbuffered: each write goes to the file at once, so a failed one leaves nothing behind to flush.
+            file = new FileStream(JournalPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            long whole = WholeLinesLength(file);
+            if (whole < file.Length) file.SetLength(whole);
+            file.Seek(0, SeekOrigin.End);
+            _journal = file;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            file?.Dispose();
+            EngineLog.Error("AdImpressionTracker :: journal not writable :: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The length of the file up to and with its last line break (the whole file when it has none).</summary>
+    private static long WholeLinesLength(FileStream file)
+    {
+        var buffer = new byte[4096];
+        long end = file.Length;
+        while (end > 0)
+        {
+            int count = (int)Math.Min(buffer.Length, end);
+            file.Seek(end - count, SeekOrigin.Begin);
+            file.ReadExactly(buffer, 0, count);
+            int at = Array.LastIndexOf(buffer, (byte)'\n', count - 1, count);
+            if (at >= 0) return end - count + at + 1;
+            end -= count;
+        }
+        return file.Length;
     }
 
     private void CloseJournal()
     {
         _journal?.Dispose();
         _journal = null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("AdImpressionTracker :: could not delete " + path + " :: " + e.Message);
+        }
     }
 
     private static void TryDeleteJournal()

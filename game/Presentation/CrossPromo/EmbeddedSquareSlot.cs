@@ -8,7 +8,7 @@ using Quorvin.CrossPromo;
 /// <summary>
 /// A place on a panel that shows the cross-promotion square while the panel is up (with the demonstration ads
 /// on): the promoted video plays in it, creatives rotate at the end of each video, and a tap is the square's click.
-/// It asks again for a square while none is ready, and goes quiet when videos cannot play on this machine.
+/// It asks again for a square while none is ready, and goes quiet when no video can play on this machine.
 /// </summary>
 public sealed class EmbeddedSquareSlot : Component
 {
@@ -55,23 +55,18 @@ public sealed class EmbeddedSquareSlot : Component
         if (Quorvin.Core.GetService<CrossPromoService>()?.GetAd<EmbeddedSquare>() is not EmbeddedSquare square) return;
         _square = square;
         square.Show(_texture, SceneObject, OnHidden);
-        if (square.VideoPlayer is VideoPlayer player) player.errorReceived += OnVideoError;
         _image.Enabled = true;
     }
 
     private void OnClicked() => _square?.Click();
 
-    private void OnVideoError(VideoPlayer player, string message)
-    {
-        // The same would happen to every creative: the slot stays empty for the rest of the run.
-        _cannotPlay = true;
-        if (_square is { isDestroyed: false } square) square.Hide();
-    }
-
     private void OnHidden(EmbeddedSquare square)
     {
         if (!ReferenceEquals(square, _square)) return;
         _square = null;
+        // A creative that does not play is the square's own affair (it moves on to the next); without ffmpeg none
+        // plays, and the slot stays empty for the rest of the run.
+        _cannotPlay = VideoTools.Find() == null;
         if (IsAlive) _image.Enabled = false;
     }
 

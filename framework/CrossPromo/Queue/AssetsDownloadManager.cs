@@ -1,3 +1,4 @@
+using Engine.Video;
 using Quorvin.Assets;
 using Quorvin.Utility;
 
@@ -7,7 +8,9 @@ namespace Quorvin.CrossPromo;
 /// Fetches the ads' files through the assets service into its temporary cache: each address once, waiting
 /// downloads by priority number (lowest first, then first asked), at most <see cref="MaximumActiveDownloads"/> at a
 /// time. Its lock is re-entrant (the assets service reports a cached file from inside the download call) and is
-/// always taken after a queue's lock, never before.
+/// always taken after a queue's lock, never before. A video (downloaded now or found in the cache) is checked once,
+/// off the main thread, before its entries count it as there: one that does not play is deleted with its metadata
+/// and its entries are passed over for the rest of the session, so the units serve their other entries.
 /// </summary>
 public sealed class AssetsDownloadManager
 {
@@ -29,6 +32,13 @@ public sealed class AssetsDownloadManager
         ArgumentNullException.ThrowIfNull(assets);
         _assets = assets;
     }
+
+    /// <summary>
+    /// Says why a downloaded video does not play, or null when it does; run on a worker thread. The engine's check by
+    /// default (headers within the video limits, first frame decoded). Null takes every video as it comes, at once
+    /// (for tests and benchmarks about other things than files).
+    /// </summary>
+    public Func<string, string?>? ContentCheck { get; set; } = VideoCheck.Problem;
 
     public int MaximumActiveDownloads
     {
@@ -152,25 +162,103 @@ public sealed class AssetsDownloadManager
             }
             return;
         }
-        Log.InfoFormat("[CP] Received asset {0} {1}", fileUrl, path);
+        AssetRequest? found;
         lock (requestLock)
         {
-            if (requests.TryGetValue(fileUrl, out AssetRequest? request))
-            {
-                request.localUrl = path;
-                foreach (AdData element in request.elements)
-                {
-                    if (request.isContent) element.localContentAssetUrl = path;
-                    else element.localHostAssetUrl = path;
-                }
-            }
-            else
-            {
-                Log.WarningFormat("[CP] Could not find matching request for url {0}", fileUrl);
-            }
+            requests.TryGetValue(fileUrl, out found);
             activeDownloads--;
             ProcessNextQueueElement();
         }
+        if (found == null)
+        {
+            Log.InfoFormat("[CP] Received asset {0} {1}", fileUrl, path);
+            Log.WarningFormat("[CP] Could not find matching request for url {0}", fileUrl);
+            return;
+        }
+        Func<string, string?>? check = ContentCheck;
+        if (!found.isContent || check == null)
+        {
+            Publish(found, path);
+            return;
+        }
+        // The slot is free already: checking is the machine's work, not the network's.
+        AssetRequest request = found;
+        _ = Task.Run(() =>
+        {
+            string? problem;
+            try
+            {
+                problem = check(path);
+            }
+#pragma warning disable CA1031 // A check that fails says the file cannot be trusted to play.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                problem = e.Message;
+            }
+            ThreadUtility.ExecuteOnMainThread(() =>
+            {
+                if (problem == null) Publish(request, path);
+                else Reject(request, problem);
+            });
+        });
+    }
+
+    // The file is there and usable: every entry waiting for it gets its path.
+    private void Publish(AssetRequest request, string path)
+    {
+        Log.InfoFormat("[CP] Received asset {0} {1}", request.remoteUrl, path);
+        lock (requestLock)
+        {
+            if (request.isRejected) return;
+            request.localUrl = path;
+            foreach (AdData element in request.elements)
+            {
+                if (request.isContent) element.localContentAssetUrl = path;
+                else element.localHostAssetUrl = path;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The video at <paramref name="localPath"/> did not play when shown: it is deleted and its entries are passed
+    /// over for the rest of the session. False when no download of this manager made that file.
+    /// </summary>
+    public bool RejectFile(string localPath, string problem)
+    {
+        ArgumentNullException.ThrowIfNull(localPath);
+        AssetRequest? request = null;
+        lock (requestLock)
+        {
+            foreach (AssetRequest r in requests.Values)
+            {
+                if (r.localUrl.Length == 0 || r.localUrl != localPath) continue;
+                request = r;
+                break;
+            }
+        }
+        if (request == null) return false;
+        Reject(request, problem);
+        return true;
+    }
+
+    // On the main thread (the cache is the main thread's). Nothing fetches the address again this session: its
+    // request stays, started and without a file, so later asks only attach to it.
+    private void Reject(AssetRequest request, string problem)
+    {
+        lock (requestLock)
+        {
+            if (request.isRejected) return;
+            request.isRejected = true;
+            request.localUrl = string.Empty;
+            foreach (AdData element in request.elements)
+            {
+                if (request.isContent) element.localContentAssetUrl = string.Empty;
+                else element.localHostAssetUrl = string.Empty;
+            }
+        }
+        Log.ErrorFormat("[CP] The video {0} does not play and is not shown this session: {1}", request.remoteUrl, problem);
+        _assets()?.DeleteTemporaryResource(request.remoteUrl);
     }
 
     private void OnFailed(string fileUrl)

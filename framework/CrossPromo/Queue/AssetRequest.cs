@@ -14,6 +14,9 @@ public sealed class AssetRequest(string remoteUrl, bool isContent)
     /// <summary>Set when the download starts; never cleared.</summary>
     public bool isBeingDownloaded;
 
+    /// <summary>The file was found not to play (at its check or when shown): it is deleted and not fetched again this session.</summary>
+    public bool isRejected;
+
     /// <summary>The entries waiting for this file, in the order they asked (an entry may appear more than once).</summary>
     public List<AdData> elements = [];
 }

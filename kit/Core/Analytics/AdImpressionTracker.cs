@@ -135,11 +135,12 @@ public sealed class AdImpressionTracker : Component
         record["event_timestamp"] = UnixSeconds();
 
         impressionList.Add(record);
-        _store.Appended(impressionList, record);
+        bool stored = _store.Appended(impressionList, record);
         Preferences.Flush();
         Interlocked.Increment(ref _tracked);
-        // Said once the record is on disk: a soak or a support log can hold the server to every line of this.
-        EngineLog.Info("AdImpressionTracker :: TrackImpression :: tracked " + ImpressionId(record));
+        // Said only once the record is on disk: a soak or a support log can hold the server to every line of this.
+        if (stored) EngineLog.Info("AdImpressionTracker :: TrackImpression :: tracked " + ImpressionId(record));
+        else EngineLog.Error("AdImpressionTracker :: TrackImpression :: not stored (the disk refused it; kept in memory and written with the next record) " + ImpressionId(record));
         StartSending();
     }
 

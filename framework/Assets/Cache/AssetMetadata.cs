@@ -3,29 +3,30 @@ using System.Text.Json;
 namespace Quorvin.Assets;
 
 /// <summary>
-/// The metadata file of one cached data file: {"fileVersion":1,"mimeType":"image/png","fileExtension":".png",
-/// "lastUsed":1766491200}. <c>lastUsed</c> (seconds since 1970, UTC) is our own record of the entry's last use, as
-/// file systems mounted without access times never update those; files written before it existed lack it.
+/// The metadata file of one cached data file: exactly {"fileVersion":1,"mimeType":"image/png","fileExtension":".png"},
+/// which other readers of the cache and older installs expect. Installs of one earlier version wrote a fourth member,
+/// "lastUsed" (seconds since 1970, UTC); it is still read, never written: the last use now lives in the data file's
+/// own access time, set explicitly on each use.
 /// </summary>
 public sealed class AssetMetadata
 {
     public uint fileVersion;
     public string? mimeType;
     public string fileExtension = string.Empty;
-    public long lastUsed;
 
     public AssetMetadata() { }
 
-    public AssetMetadata(uint fileVersion, string? mimeType, string? fileExtension, long lastUsed = 0)
+    public AssetMetadata(uint fileVersion, string? mimeType, string? fileExtension)
     {
         this.fileVersion = fileVersion;
         this.mimeType = mimeType;
         this.fileExtension = fileExtension ?? string.Empty;
-        this.lastUsed = lastUsed;
     }
 
-    /// <summary>The last use as a time, or null when the file does not record it.</summary>
-    public DateTime? LastUsedUtc => lastUsed > 0 ? DateTimeOffset.FromUnixTimeSeconds(Math.Min(lastUsed, 253402300799L)).UtcDateTime : null;
+    /// <summary>The last use an earlier install recorded in the file ("lastUsed"), or null when the file has the three members only.</summary>
+    public DateTime? LegacyLastUsedUtc { get; private init; }
+
+    private const string LegacyLastUsedMember = "lastUsed";
 
     public byte[] ToJson()
     {
@@ -37,7 +38,6 @@ public sealed class AssetMetadata
             if (mimeType == null) w.WriteNull(nameof(mimeType));
             else w.WriteString(nameof(mimeType), mimeType);
             w.WriteString(nameof(fileExtension), fileExtension);
-            if (lastUsed > 0) w.WriteNumber(nameof(lastUsed), lastUsed);
             w.WriteEndObject();
         }
         return ms.ToArray();
@@ -53,8 +53,11 @@ public sealed class AssetMetadata
             uint version = root.GetProperty(nameof(fileVersion)).GetUInt32();
             string? mime = root.TryGetProperty(nameof(mimeType), out JsonElement m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
             string ext = root.TryGetProperty(nameof(fileExtension), out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
-            long used = root.TryGetProperty(nameof(lastUsed), out JsonElement u) && u.ValueKind == JsonValueKind.Number && u.TryGetInt64(out long t) ? t : 0;
-            return new AssetMetadata(version, mime, ext, used);
+            long used = root.TryGetProperty(LegacyLastUsedMember, out JsonElement u) && u.ValueKind == JsonValueKind.Number && u.TryGetInt64(out long t) ? t : 0;
+            return new AssetMetadata(version, mime, ext)
+            {
+                LegacyLastUsedUtc = used > 0 ? DateTimeOffset.FromUnixTimeSeconds(Math.Min(used, 253402300799L)).UtcDateTime : null,
+            };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
