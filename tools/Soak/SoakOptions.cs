@@ -18,7 +18,7 @@ internal sealed class SoakOptions
     public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     public const string Usage = """
-        Usage: dotnet run --project tools/soak -c Release -- [options]
+        Usage: dotnet run --project tools/Soak -c Release -- [options]
 
           --sessions N        sessions to play, each a fresh game process (default 100)
           --seed N            seed of the soak; the same seed plays the same sessions (default 1)
