@@ -26,19 +26,26 @@ public sealed class LevelRunTests
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
 
-        // The win ends with the truck at rest on the road past the gate, framed by a camera that looks over the banner.
-        run.Host.StepSeconds(6f);
-        global::Vehicle truck = run.Scene.VehicleChanger.Current;
+        // The win ends with the truck at rest on the road past the gate, the camera come round in front of it without
+        // once passing through the gate, and confetti over the interface.
+        Assert.True(run.Scene.Confetti!.Visible > 0);
         float finish = run.Scene.Finish!.Position.Z;
+        Engine.Transform camera = run.Scene.CameraController!.Transform;
+        for (int i = 0; i < 360; i++)
+        {
+            run.Host.Step();
+            Vector3 c = camera.Position;
+            bool inGate = MathF.Abs(c.X) < SceneryBuilder.RoadHalfWidth + 1.5f && MathF.Abs(c.Z - finish) < 1f && c.Y < 7f;
+            Assert.False(inGate, $"the camera passes through the gate at {c}");
+        }
+        global::Vehicle truck = run.Scene.VehicleChanger.Current;
         Assert.InRange(MathF.Abs(truck.Transform.Position.X), 0f, SceneryBuilder.RoadHalfWidth - 1f);
         Assert.InRange(truck.Transform.Position.Z, finish + 4f, finish + 25f);
         Assert.True(truck.Body!.Velocity.Length() < 1f, $"still moving at {truck.Body.Velocity}");
-        Engine.Transform camera = run.Scene.CameraController!.Transform;
-        Assert.True(camera.Position.Z < finish - 3f, "the camera stops short of the gate's banner");
+        Assert.True(camera.Position.Z > truck.Transform.Position.Z, "the camera has come round in front of the truck");
         Vector3 toTruck = Vector3.Normalize(truck.Transform.Position - camera.Position);
         float offAxis = MathF.Acos(Math.Clamp(Vector3.Dot(toTruck, Vector3.Transform(Vector3.UnitZ, camera.Rotation)), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(offAxis, 0f, 8f); // framed in the middle of the picture
-        Assert.NotNull(Engine.SceneObject.Find(Confetti.ObjectName));
     }
 
     [Theory]
