@@ -143,13 +143,25 @@ public class Tutorial : Panel
                 UiImage? image = orbitObj?.GetComponentInChildren<UiImage>(includeInactive: true);
                 if (image != null) image.Color = CurrentRingColor;
             }
-            if (label != null) label.Text = shown.ToString(Formats.N0, CultureInfo.CurrentCulture);
+            if (label != null)
+            {
+                label.Text = shown.ToString(Formats.N0, CultureInfo.CurrentCulture);
+                // Long numbers get smaller type, so that they stay inside the marker.
+                if (_fontSize <= 0f) _fontSize = label.FontSize;
+                label.FontSize = MathF.Min(_fontSize, MarkerTextWidth / (GlyphWidth * label.Text.Length));
+            }
         }
 
         internal void Update(float dt)
         {
             if (orbitObj is { ActiveSelf: true }) orbitTrans?.Rotate(Vector3.UnitZ, -90f * dt);
         }
+
+        /// <summary>The width a marker's number may take, pixels, and a digit's width as a share of the type size.</summary>
+        public const float MarkerTextWidth = 42f;
+        public const float GlyphWidth = 0.62f;
+
+        private float _fontSize;
 
         private static Transform? Child(Transform marker, int index) => index < marker.ChildCount ? marker.GetChild(index) : null;
     }

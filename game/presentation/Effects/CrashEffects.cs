@@ -58,10 +58,10 @@ public sealed class CrashEffects : Component
         {
             PlayOnAwake = false,
             Loop = false,
-            StartColor = new Color(0.62f, 0.55f, 0.48f),
-            StartSize = 0.7f,
-            EndSizeFactor = 2.4f,
-            StartSpeed = 4f,
+            StartColor = new Color(0.85f, 0.82f, 0.78f),
+            StartSize = 1.1f,
+            EndSizeFactor = 3f,
+            StartSpeed = 5f,
             StartLifetime = 1.2f,
             Gravity = new Vector3(0f, -1f, 0f),
             Spread = 1.3f,
@@ -70,10 +70,10 @@ public sealed class CrashEffects : Component
         {
             PlayOnAwake = false,
             Loop = false,
-            StartColor = new Color(0.45f, 0.36f, 0.3f),
-            StartSize = 0.3f,
-            EndSizeFactor = 0.6f,
-            StartSpeed = 9f,
+            StartColor = new Color(0.3f, 0.24f, 0.2f),
+            StartSize = 0.45f,
+            EndSizeFactor = 0.7f,
+            StartSpeed = 11f,
             StartLifetime = 1.3f,
             Gravity = new Vector3(0f, -14f, 0f),
             Spread = 1.1f,
@@ -85,8 +85,8 @@ public sealed class CrashEffects : Component
     public void Play(Vector3 at)
     {
         Transform.Position = at;
-        dust?.Emit(18);
-        bits?.Emit(36);
+        dust?.Emit(24);
+        bits?.Emit(40);
         if (flash != null)
         {
             flash.SceneObject.SetActive(true);

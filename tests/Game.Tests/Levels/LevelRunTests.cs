@@ -16,6 +16,20 @@ public sealed class LevelRunTests
         LevelRun.Autoplay = true;
         run.LoadLevel(level);
 
+        // From the finish on, the camera comes round the truck without once passing through the gate or near a post.
+        Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Finished, 60 * 120));
+        float finish = run.Scene.Finish!.Position.Z;
+        Engine.Transform camera = run.Scene.CameraController!.Transform;
+        float post = SceneryBuilder.RoadHalfWidth + 0.8f;
+        for (int i = 0; i < 240; i++)
+        {
+            if (i == 30) Assert.True(run.Scene.Confetti!.Visible > 0);
+            run.Host.Step();
+            Vector3 c = camera.Position;
+            if (MathF.Abs(c.Z - finish) > 2f || c.Y > 7.5f) continue;
+            Assert.True(MathF.Abs(MathF.Abs(c.X) - post) > 2.5f && MathF.Abs(c.X) > post, $"the camera passes the gate at {c}");
+        }
+
         string outcome = run.RunToReport();
 
         Assert.Equal("completed", outcome);
@@ -26,18 +40,8 @@ public sealed class LevelRunTests
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
 
-        // The win ends with the truck at rest on the road past the gate, the camera come round in front of it without
-        // once passing through the gate, and confetti over the interface.
-        Assert.True(run.Scene.Confetti!.Visible > 0);
-        float finish = run.Scene.Finish!.Position.Z;
-        Engine.Transform camera = run.Scene.CameraController!.Transform;
-        for (int i = 0; i < 360; i++)
-        {
-            run.Host.Step();
-            Vector3 c = camera.Position;
-            bool inGate = MathF.Abs(c.X) < SceneryBuilder.RoadHalfWidth + 1.5f && MathF.Abs(c.Z - finish) < 1f && c.Y < 7f;
-            Assert.False(inGate, $"the camera passes through the gate at {c}");
-        }
+        // The win ends with the truck at rest on the road past the gate, the camera come round in front of it.
+        run.Host.StepSeconds(3f);
         global::Vehicle truck = run.Scene.VehicleChanger.Current;
         Assert.InRange(MathF.Abs(truck.Transform.Position.X), 0f, SceneryBuilder.RoadHalfWidth - 1f);
         Assert.InRange(truck.Transform.Position.Z, finish + 4f, finish + 25f);
