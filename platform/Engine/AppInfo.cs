@@ -48,7 +48,18 @@ public static class AppInfo
     /// <summary>Cache folder below the data directory; the OS may clear it.</summary>
     public static string TemporaryCachePath => Path.Combine(PersistentDataPath, "cache");
 
-    public static Reachability InternetReachability { get; set; } = Reachability.ViaLocalAreaNetwork;
+    private static volatile Reachability _reachability = Reachability.ViaLocalAreaNetwork;
+
+    /// <summary>The phone's network now; setting it breaks or restores every HTTP request (<see cref="PhoneNetworkHandler"/>).</summary>
+    public static Reachability InternetReachability
+    {
+        get => _reachability;
+        set
+        {
+            _reachability = value;
+            NetworkConnection.Set(value != Reachability.NotReachable);
+        }
+    }
 
     /// <summary>Opens an address (a web page or a store link). Hosts set the real opener; the default only records.</summary>
     public static Action<string>? UrlOpener { get; set; }
@@ -120,10 +131,18 @@ public static class AppInfo
         {
             Directory.CreateDirectory(full);
             string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "ok");
-            File.Delete(probe);
+            try
+            {
+                File.WriteAllText(probe, "ok");
+            }
+            finally
+            {
+                // A full disk creates the file and then refuses its bytes: the empty file must not stay behind.
+                File.Delete(probe);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        // A file-size limit (EFBIG) is reported as an argument error rather than an I/O error.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
         {
             throw new IOException($"Data directory {full} is not writable: {e.Message}", e);
         }
@@ -136,7 +155,8 @@ public static class AppInfo
         Identifier = DefaultIdentifier;
         ProductName = "Cargo Dash";
         PlatformName = "Android";
-        InternetReachability = Reachability.ViaLocalAreaNetwork;
+        _reachability = Reachability.ViaLocalAreaNetwork;
+        NetworkConnection.Reset();
         UrlOpener = null;
         AdvertisingIdentifierProvider = null;
         QuitRequested = null;

@@ -95,6 +95,19 @@ public static partial class EngineRuntime
     }
 
     /// <summary>
+    /// The app goes to the background or comes back (the phone's home button, a call): the same pause as the
+    /// window's focus loss, from the simulated phone.
+    /// </summary>
+    public static void SetBackgrounded(bool backgrounded)
+    {
+        _backgrounded = backgrounded;
+        ApplyPause();
+    }
+
+    /// <summary>True while the simulated phone has the app in the background.</summary>
+    public static bool Backgrounded => _backgrounded;
+
+    /// <summary>
     /// Another screen comes in front of the game (a full-screen ad, as an activity would on a phone): the game is
     /// paused until every hold is released.
     /// </summary>
@@ -116,7 +129,7 @@ public static partial class EngineRuntime
     /// <summary>Tells every listening component that the application was paused or resumed.</summary>
     private static void ApplyPause()
     {
-        bool paused = _hostPaused || _pauseHolds > 0;
+        bool paused = _hostPaused || _backgrounded || _pauseHolds > 0;
         if (Paused == paused) return;
         Paused = paused;
         _pause.CallEach(paused ? static c => c.CallOnApplicationPause(true) : static c => c.CallOnApplicationPause(false), "OnApplicationPause");

@@ -38,6 +38,7 @@ public static partial class EngineRuntime
         Paused = false;
         _hostPaused = false;
         _pauseHolds = 0;
+        _backgrounded = false;
         MainThreadId = Environment.CurrentManagedThreadId;
         Time.Reset();
         Input.Reset();
@@ -47,6 +48,7 @@ public static partial class EngineRuntime
         NativeMessages.Reset();
         RandomSource.Reseed(1);
         AppInfo.Reset();
+        DiskSpace.Reset();
         Preferences.UseMemoryOnly();
         Action[] actions;
         lock (_resetActions) actions = [.. _resetActions];

@@ -51,6 +51,7 @@ public static partial class EngineRuntime
 
     private static bool _hostPaused;
     private static int _pauseHolds;
+    private static bool _backgrounded;
 
     public static IReadOnlyList<SceneObject> Objects => _objects;
 

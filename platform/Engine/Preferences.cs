@@ -198,6 +198,12 @@ public static class Preferences
         Flush();
     }
 
+    /// <summary>Some value changed since the store last reached its file (a write failed, or none was due yet).</summary>
+    public static bool HasUnsavedChanges
+    {
+        get { lock (Gate) return _path != null && _dirty; }
+    }
+
     /// <summary>Writes the store to its file now (atomic replace). Errors are logged; the values stay in memory.</summary>
     public static void Flush()
     {
@@ -208,6 +214,7 @@ public static class Preferences
             try
             {
                 ReadOnlySpan<byte> bytes = Serialize();
+                DiskSpace.Claim(temp, bytes.Length);
                 using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     RandomAccess.Write(handle, bytes, 0);
@@ -218,6 +225,8 @@ public static class Preferences
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Tried again a second later rather than every frame (a full disk stays full for a while).
+                _dirtySince = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
                 EngineLog.Error($"Could not write preferences to {_path}: {e.Message}");
             }
         }

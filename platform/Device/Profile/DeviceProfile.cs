@@ -78,7 +78,9 @@ public sealed class DeviceProfile : IDevice
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
         try
         {
-            return e.Deserialize(type) ?? new T();
+            T settings = e.Deserialize(type) ?? new T();
+            DeviceProfileSections.CheckValues(SourcePath, name, settings);
+            return settings;
         }
         catch (JsonException x)
         {
@@ -142,7 +144,7 @@ public sealed class DeviceProfile : IDevice
                             throw new DeviceProfileException(path, "sections." + section.Name, $"a section must be an object, not {Kind(section.Value)}.");
                         try
                         {
-                            DeviceProfileSections.Check(section.Name, section.Value);
+                            DeviceProfileSections.Check(path, section.Name, section.Value);
                         }
                         catch (JsonException x)
                         {
@@ -210,7 +212,10 @@ public sealed class DeviceProfile : IDevice
         _ => "an object",
     };
 
-    /// <summary>Makes this the current profile and applies its identity, screen, reachability and seed to the engine.</summary>
+    /// <summary>
+    /// Makes this the current profile and applies its identity, screen, reachability and seed to the engine, and
+    /// starts the misbehaviours of its section "misbehaviour".
+    /// </summary>
     public void Apply()
     {
         Current = this;
@@ -221,6 +226,7 @@ public sealed class DeviceProfile : IDevice
         Screen.Dpi = Dpi;
         RandomSource.Reseed(Seed);
         SimulatedDevice.Install();
+        Misbehaviour.PhoneMisbehaviour.Install(this);
         Applied?.Invoke(this);
     }
 
