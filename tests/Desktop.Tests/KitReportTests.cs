@@ -105,6 +105,13 @@ public sealed class KitReportTests
             Assert.Equal(1, kit.GetProperty("rewardedEarned").GetInt32());
             Assert.Equal(1, kit.GetProperty("interstitialsShown").GetInt32());
             Assert.Equal(1, kit.GetProperty("bannersShown").GetInt32());
+            // What the window shows is what the kit says: the banner asked for is up.
+            Assert.True(kit.GetProperty("bannerOnScreen").GetBoolean());
+            // --backend off sends nowhere: the two impressions wait in the queue.
+            Assert.Equal(2, kit.GetProperty("impressionsTracked").GetInt32());
+            Assert.Equal(0, kit.GetProperty("impressionsUploaded").GetInt32());
+            Assert.Equal(2, kit.GetProperty("impressionsQueued").GetInt32());
+            Assert.Equal("not sent: sending is off", kit.GetProperty("lastUpload").GetString());
 
             string[] lines = r.Error.Split('\n');
             int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
