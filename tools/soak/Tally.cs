@@ -8,8 +8,52 @@ internal sealed class Tally
     private readonly Dictionary<string, int> _tracked = new(StringComparer.Ordinal); // SDK impression id -> session
     private readonly List<double> _sessionMs = [];
     private readonly List<double> _appMs = [];
+    private readonly List<double> _byItselfMs = [];
+    private readonly SortedDictionary<string, int> _met = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _providers = new(StringComparer.Ordinal);
 
     public int Done, Kills, Hangs, Crashes, FailedUploads, Impressions, NeverAnswered, UnderDenied;
+    public int KillsPlanned, KillsMissed, RewardsEarned, RewardsCredited, RewardsChecked, QueuesPast100, SharedSeeds;
+
+    /// <summary>How long a session lives, for kills at a share of it: the median of those that ended by themselves so far.</summary>
+    public double ExpectedLifeMs
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_byItselfMs.Count == 0) return 3000;
+                List<double> sorted = [.. _byItselfMs.Order()];
+                return sorted[sorted.Count / 2];
+            }
+        }
+    }
+
+    /// <summary>Sessions that met each misbehaviour (as the game's log said), by name.</summary>
+    public IReadOnlyDictionary<string, int> Met
+    {
+        get { lock (_gate) return new SortedDictionary<string, int>(_met, StringComparer.Ordinal); }
+    }
+
+    /// <summary>Sessions by the ads provider the kit chose (as its report said), or "none".</summary>
+    public IReadOnlyDictionary<string, int> Providers
+    {
+        get { lock (_gate) return new SortedDictionary<string, int>(_providers, StringComparer.Ordinal); }
+    }
+
+    /// <summary>Counts what one session planned and met.</summary>
+    public void Session(SessionPlan plan, SessionResult result)
+    {
+        lock (_gate)
+        {
+            foreach (string m in result.Misbehaviours) _met[m] = _met.GetValueOrDefault(m) + 1;
+            string provider = result.Provider ?? (result.Killed ? "(killed before the report)" : "none");
+            _providers[provider] = _providers.GetValueOrDefault(provider) + 1;
+            if (plan.Kill.Planned) KillsPlanned++;
+            if (plan.Kill.Planned && !result.Killed) KillsMissed++;
+            if (plan.SharesSeedWith != null) SharedSeeds++;
+        }
+    }
 
     public int ViolationCount
     {
@@ -47,11 +91,12 @@ internal sealed class Tally
         }
     }
 
-    public void Timing(double sessionMs, double? appMs)
+    public void Timing(double sessionMs, double? appMs, bool byItself)
     {
         lock (_gate)
         {
             _sessionMs.Add(sessionMs);
+            if (byItself) _byItselfMs.Add(sessionMs);
             if (appMs is double a) _appMs.Add(a);
         }
     }
