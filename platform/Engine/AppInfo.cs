@@ -131,10 +131,18 @@ public static class AppInfo
         {
             Directory.CreateDirectory(full);
             string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "ok");
-            File.Delete(probe);
+            try
+            {
+                File.WriteAllText(probe, "ok");
+            }
+            finally
+            {
+                // A full disk creates the file and then refuses its bytes: the empty file must not stay behind.
+                File.Delete(probe);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        // A file-size limit (EFBIG) is reported as an argument error rather than an I/O error.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
         {
             throw new IOException($"Data directory {full} is not writable: {e.Message}", e);
         }

@@ -198,6 +198,12 @@ public static class Preferences
         Flush();
     }
 
+    /// <summary>Some value changed since the store last reached its file (a write failed, or none was due yet).</summary>
+    public static bool HasUnsavedChanges
+    {
+        get { lock (Gate) return _path != null && _dirty; }
+    }
+
     /// <summary>Writes the store to its file now (atomic replace). Errors are logged; the values stay in memory.</summary>
     public static void Flush()
     {

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Device.AppsFlyer;
 
 /// <summary>How the simulated attribution SDK behaves: the device profile's section "appsflyer".</summary>
-public sealed class AppsFlyerSettings
+public sealed class AppsFlyerSettings : Profile.ICheckedSection
 {
     public const string SectionName = "appsflyer";
 
@@ -27,4 +27,13 @@ public sealed class AppsFlyerSettings
 
     /// <summary>The id <c>getAppsFlyerId</c> answers; by default the install's own (drawn once and stored).</summary>
     public string? AppsFlyerId { get; set; }
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(Latency, "latency");
+        fields.Text(MediaSource, "mediaSource");
+        fields.Text(Campaign, "campaign");
+        fields.Text(Error, "error");
+    }
 }

@@ -78,7 +78,9 @@ public sealed class DeviceProfile : IDevice
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
         try
         {
-            return e.Deserialize(type) ?? new T();
+            T settings = e.Deserialize(type) ?? new T();
+            DeviceProfileSections.CheckValues(SourcePath, name, settings);
+            return settings;
         }
         catch (JsonException x)
         {
@@ -142,7 +144,7 @@ public sealed class DeviceProfile : IDevice
                             throw new DeviceProfileException(path, "sections." + section.Name, $"a section must be an object, not {Kind(section.Value)}.");
                         try
                         {
-                            DeviceProfileSections.Check(section.Name, section.Value);
+                            DeviceProfileSections.Check(path, section.Name, section.Value);
                         }
                         catch (JsonException x)
                         {

@@ -5,9 +5,10 @@ namespace Engine.Hosting;
 /// <summary>
 /// Runs the engine without a window: resets it, uses a fresh temporary data directory (unless given one),
 /// loads scenes, steps frames with a fixed delta and scripts the pointer and keys. Tests, benchmarks and the
-/// app's headless runs use it; the window runs the same frame loop.
+/// app's headless runs use it; its time is simulated (each frame covers <see cref="Delta"/> of game and real time
+/// alike), so a run is the same at any speed. The window runs the same loop (<see cref="LoopHost.Run"/>).
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : LoopHost, IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
@@ -47,6 +48,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step() => EngineRuntime.Frame(Delta, Delta);
 
+    protected override (float Game, float Real) NextDeltas() => (Delta, Delta);
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames)
     {
@@ -73,14 +76,7 @@ public sealed class HeadlessHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentNullException.ThrowIfNull(afterFrame);
-        int frames = 0;
-        while (frames < maxFrames && !condition())
-        {
-            Step();
-            frames++;
-            afterFrame();
-        }
-        return frames;
+        return Run(null, maxFrames, condition, afterFrame);
     }
 
     /// <summary>Runs frames covering <paramref name="seconds"/> of real (unscaled) time.</summary>

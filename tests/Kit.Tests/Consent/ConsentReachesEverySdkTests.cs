@@ -25,9 +25,11 @@ public sealed class ConsentReachesEverySdkTests
     public const string Huawei = "Huawei";
 
     /// <summary>A kit whose provider has started and told its SDK, with both consents stored as given from an earlier launch.</summary>
-    internal static KitWorld StartedWorld(string provider, ConsentStatus privacy, ConsentStatus analytics, bool managementView = false)
+    internal static KitWorld StartedWorld(string provider, ConsentStatus privacy, ConsentStatus analytics, bool managementView = false,
+        Action<DeviceProfile>? device = null)
     {
         var profile = new DeviceProfile();
+        device?.Invoke(profile);
         (string, object)[] local = provider switch
         {
             MoPub => [("ads_mediation", "MP")],

@@ -162,7 +162,7 @@ public sealed class MisbehavingPhoneTests : IDisposable
             Assert.True(world.StepUntil(() => TrackerRun.StoredIds(server).Count == install + 1, 5f));
         }
 
-        List<StoredImpression> stored = [.. (await server.Context.Impressions.ListAsync(0, 100)).Items];
+        List<StoredImpression> stored = await server.Store.Impressions.ReadAllAsync();
         Assert.Equal(2, stored.Count);
         Assert.Equal(2, stored.Select(r => (string?)System.Text.Json.Nodes.JsonNode.Parse(r.RecordJson)!["appsflyer_id"]).Distinct().Count());
     }
