@@ -6,11 +6,14 @@ namespace Soak;
 /// When a session is killed (SIGKILL): at a share of its expected life (the running median of the sessions that
 /// ended by themselves), the moment the game says it tracked an impression, soon after a download starts, or never.
 /// </summary>
-internal sealed record KillPlan(double? AtShareOfLife, bool OnImpression, bool OnDownload, int DelayAfterDownloadMs)
+internal sealed record KillPlan(double? AtShareOfLife, bool OnImpression, bool OnDownload, int DelayAfterDownloadMs, double Share = 0.5)
 {
     public static readonly KillPlan None = new(null, false, false, 0);
 
     public bool Planned => AtShareOfLife != null || OnImpression || OnDownload;
+
+    /// <summary>The kind of kill, for the tables.</summary>
+    public string Kind => OnImpression ? "at the first impression" : OnDownload ? "after a download starts" : AtShareOfLife != null ? "inside its life" : "none";
 
     public static KillPlan Draw(Random random, double killShare)
     {
@@ -25,10 +28,10 @@ internal sealed record KillPlan(double? AtShareOfLife, bool OnImpression, bool O
         // download starts (a cache entry being written), the rest at a moment inside the session's life.
         double how = random.NextDouble();
         double share = 0.05 + 0.9 * random.NextDouble();
-        if (how < 0.4) return new KillPlan(null, true, false, 0);
+        if (how < 0.4) return new KillPlan(null, true, false, 0, share);
         // The files are small and near: within a few milliseconds, while they are being written.
-        if (how < 0.65) return new KillPlan(null, false, true, (int)(share * 60));
-        return new KillPlan(share, false, false, 0);
+        if (how < 0.65) return new KillPlan(null, false, true, (int)(share * 60), share);
+        return new KillPlan(share, false, false, 0, share);
     }
 
     public override string ToString() =>

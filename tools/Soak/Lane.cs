@@ -64,8 +64,8 @@ internal sealed class Lane
         long analyticsFrom = JsonLines.EndOf(Path.Combine(Install, AnalyticsRecords.FileName));
 
         SessionResult result = GameSession.Run(plan, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds,
-            _tally.ExpectedLifeMs);
-        _tally.Timing(result.WallMs, result.AppWallMs, byItself: !result.Killed && !result.Hung);
+            _tally.ExpectedLifeMs(plan.Play));
+        _tally.Timing(plan.Play, result.WallMs, result.AppWallMs, byItself: !result.Killed && !result.Hung);
         _tally.Session(plan, result);
         if (result.Killed) Interlocked.Increment(ref _tally.Kills);
         Interlocked.Add(ref _tally.FailedUploads, result.FailedUploads);

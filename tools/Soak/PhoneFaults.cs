@@ -53,7 +53,8 @@ internal sealed record PhoneFaults(
         }
         var callbacks = new JsonObject();
         foreach (string sdk in CallbackSdks)
-            callbacks[sdk] = new JsonObject { ["delay"] = 0.1, ["delaySeconds"] = 1.5, ["double"] = 0.05, ["drop"] = 0.02, ["reorder"] = 0.05 };
+            // Late by up to 0.9 s: a reward may follow the video's close by as much as the kit waits for it (a second).
+            callbacks[sdk] = new JsonObject { ["delay"] = 0.1, ["delaySeconds"] = 0.6, ["double"] = 0.05, ["drop"] = 0.02, ["reorder"] = 0.05 };
         if (NeverStarts != null)
         {
             if (callbacks[NeverStarts] is not JsonObject one) callbacks[NeverStarts] = one = [];

@@ -45,7 +45,7 @@ internal sealed class PlanTable
         Count("backend", static p => p.Backend.ToString());
         Count("consent popup", static p => p.Consent);
         Count("consent change", static p => p.ConsentChange == ConsentChange.None ? null : p.ConsentChange.ToString());
-        Count("kill", static p => p.Kill.Planned ? p.Kill.OnImpression ? "at the first impression" : p.Kill.OnDownload ? "after a download starts" : "inside its life" : null);
+        Count("kill", static p => p.Kill.Planned ? p.Kill.Kind : null);
         foreach (string kind in _plans.SelectMany(static p => p.Phone?.Kinds() ?? []).Distinct().Order(StringComparer.Ordinal))
             rows.Add(("phone: " + kind, _plans.Count(p => p.Phone?.Kinds().Contains(kind) == true).ToString(CultureInfo.InvariantCulture)));
         rows.Add(("phone: kind", _plans.Count(static p => p.Phone == null).ToString(CultureInfo.InvariantCulture)));

@@ -157,6 +157,7 @@ Row("sessions", tally.Done);
 Row("installs played side by side", playing.Count);
 Row("killed (SIGKILL) / kills planned", $"{tally.Kills} / {tally.KillsPlanned}");
 Row("planned kills whose session ended first", tally.KillsMissed);
+foreach ((string kind, (int planned, int landed)) in tally.KillsByKind) Row("kills " + kind + ": landed / planned", $"{landed} / {planned}");
 Row("hung", tally.Hangs);
 Row("crashed", tally.Crashes);
 Row("backend restarts", backend.Restarts);

@@ -48,8 +48,11 @@ internal sealed record SessionPlan(
         string attribution = new[] { "organic", "nonOrganic", "failure", "silent" }[random.Next(4)];
         double fill = random.NextDouble() < 0.2 ? 0 : 0.5 + random.NextDouble() / 2;
         double showFailure = random.NextDouble() < 0.2 ? 0.5 : 0;
-        double p = random.NextDouble();
-        SessionPlay play = p < 0.35 ? SessionPlay.Interstitial : p < 0.6 ? SessionPlay.Rewarded : p < 0.94 ? SessionPlay.DemoAds : SessionPlay.ManyAds;
+        // Drawn apart from the rest, so a session can see its install's previous one: a queue filling up goes on for two
+        // sessions in a row on one install, past the 100 records that move it to its journal.
+        SessionPlay play = PlayOf(soakSeed, number);
+        if (number > lanes && PlayOf(soakSeed, number - lanes) == SessionPlay.ManyAds) play = SessionPlay.ManyAds;
+        random.NextDouble();
         double b = random.NextDouble();
         BackendMode backend = b < 0.6 ? BackendMode.Up : b < 0.75 ? BackendMode.Down : b < 0.87 ? BackendMode.Slow : BackendMode.Garbage;
         // A queue long enough for the journal builds while nobody answers.
@@ -68,7 +71,18 @@ internal sealed record SessionPlan(
             : change < 0.21 ? ConsentChange.GrantBoth : change < 0.26 ? ConsentChange.AskAgain : ConsentChange.None;
         bool trackingLimited = random.NextDouble() < 0.3;
         PhoneFaults? phone = random.NextDouble() < misbehaviourShare ? PhoneFaults.Draw(random, provider) : null;
+        if (play == SessionPlay.ManyAds)
+        {
+            // The queue fills from impressions, which the storefront's plug-in does not report; and an SDK whose
+            // load answer was dropped serves no more ads this run, so those faults are left to other sessions.
+            if (provider == AdProvider.Huawei) provider = AdProvider.IronSource;
+            if (phone != null) phone = phone with { CallbackSdks = [], NeverStarts = null };
+        }
         KillPlan kill = KillPlan.Draw(random, killShare);
+        // No impression comes where nothing fills, from the storefront's plug-in (it reports none), or on a fresh
+        // install whose popup is never answered: kill those inside their life instead.
+        if (kill.OnImpression && (provider == AdProvider.Huawei || fill == 0 || (number <= lanes && consent == "never")))
+            kill = kill with { OnImpression = false, AtShareOfLife = kill.Share };
         // A full disk loses what it could not write when the process dies before the disk has room again; those
         // sessions end by themselves.
         if (phone?.DiskFullAtBytes != null) kill = KillPlan.None;
@@ -84,6 +98,12 @@ internal sealed record SessionPlan(
         }
         return new SessionPlan(number, seed, consent, attribution, fill, showFailure, play, backend, kill, installed, consentChange,
             trackingLimited, cacheCleared, provider, phone, sharesWith);
+    }
+
+    private static SessionPlay PlayOf(int soakSeed, int number)
+    {
+        double p = new Random(PlanSeed(soakSeed, number) ^ 0x504C4159).NextDouble();
+        return p < 0.35 ? SessionPlay.Interstitial : p < 0.6 ? SessionPlay.Rewarded : p < 0.95 ? SessionPlay.DemoAds : SessionPlay.ManyAds;
     }
 
     /// <summary>The quiet last session of an install that sends what is still queued.</summary>
@@ -122,7 +142,7 @@ internal sealed record SessionPlan(
             ["ads"] = new JsonObject
             {
                 ["startSeconds"] = 0.2,
-                ["interstitial"] = Unit(Play == SessionPlay.ManyAds ? 0.2f : 1f),
+                ["interstitial"] = Unit(Play == SessionPlay.ManyAds ? 0.1f : 1f),
                 ["rewarded"] = Unit(3f),
             },
             ["firebase"] = new JsonObject
@@ -152,7 +172,7 @@ internal sealed record SessionPlan(
     {
         ["fill"] = Fill,
         ["showFailure"] = ShowFailure,
-        ["loadSeconds"] = Play == SessionPlay.ManyAds ? 0.1 : 0.2,
+        ["loadSeconds"] = Play == SessionPlay.ManyAds ? 0.05 : 0.2,
         ["durationSeconds"] = duration,
     };
 
