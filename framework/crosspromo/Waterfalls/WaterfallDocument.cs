@@ -76,7 +76,7 @@ public sealed class WaterfallDocument
             int index = 0;
             foreach (JsonElement item in entries.EnumerateArray())
             {
-                if (TryReadEntry(item, baseAddress, out AdUnit unit, out WaterfallEntry entry, out string problem))
+                if (TryReadEntryChecked(item, baseAddress, out AdUnit unit, out WaterfallEntry entry, out string problem))
                 {
                     document._entries[unit].Add(entry);
                 }
@@ -88,6 +88,22 @@ public sealed class WaterfallDocument
                 index++;
             }
             return document;
+        }
+    }
+
+    private static bool TryReadEntryChecked(JsonElement item, Uri? baseAddress, out AdUnit unit, out WaterfallEntry entry, out string problem)
+    {
+        try
+        {
+            return TryReadEntry(item, baseAddress, out unit, out entry, out problem);
+        }
+        // Well-formed JSON whose escapes name half a character (a lone surrogate) cannot become a text.
+        catch (InvalidOperationException e)
+        {
+            unit = default;
+            entry = default;
+            problem = "it holds a text that is not valid Unicode (" + e.Message + ")";
+            return false;
         }
     }
 
@@ -195,8 +211,9 @@ public sealed class WaterfallDocument
         Uri? uri;
         if (Uri.TryCreate(text, UriKind.Absolute, out Uri? absolute) && !(absolute.IsFile && !text.Contains(':', StringComparison.Ordinal)))
             uri = absolute;
-        else if (baseAddress != null && Uri.TryCreate(text, UriKind.Relative, out Uri? relative))
-            uri = new Uri(baseAddress, relative);
+        // Joined without throwing: "//[" and the like are relative texts that make no address with any base.
+        else if (baseAddress != null && Uri.TryCreate(text, UriKind.Relative, out Uri? relative) && Uri.TryCreate(baseAddress, relative, out Uri? joined))
+            uri = joined;
         else
             uri = null;
         if (uri == null)
