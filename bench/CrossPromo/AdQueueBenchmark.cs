@@ -49,7 +49,7 @@ public class AdQueueBenchmark
     }
 
     private static IAdUnitController NewController(CachedAssets assets) =>
-        new CrossPromoService(new AssetsDownloadManager(() => assets)).GetAdUnitController(AdUnit.Interstitial);
+        new CrossPromoService(new AssetsDownloadManager(() => assets) { ContentCheck = null }).GetAdUnitController(AdUnit.Interstitial);
 
     [Benchmark]
     public IAdUnitController PrepareQueue()

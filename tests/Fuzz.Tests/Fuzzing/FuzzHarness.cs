@@ -94,11 +94,14 @@ internal static class FuzzHarness
         worker.Join(TimeSpan.FromSeconds(MaxSeconds));
     }
 
-    // String hash codes change from process to process; the inputs of a seed must not.
-    private static int StableHash(string kind)
+    /// <summary>
+    /// FNV-1a of the kind's name: the same in every process, so FUZZ_SEED replays the same inputs (a string's own
+    /// hash code is randomised per process).
+    /// </summary>
+    internal static int StableHash(string text)
     {
         uint hash = 2166136261;
-        foreach (char c in kind) hash = (hash ^ c) * 16777619;
+        foreach (char c in text) hash = unchecked((hash ^ c) * 16777619);
         return unchecked((int)hash);
     }
 

@@ -249,6 +249,77 @@ public sealed class VideoPlayerTests
         }
     }
 
+    [Theory]
+    [InlineData(32, 60.0, 60.0, "64 x 48 pixels (at most 32 x 1920)")]
+    [InlineData(1920, 10.0, 60.0, "12 frames a second (at most 10)")]
+    [InlineData(1920, 60.0, 0.5, "1 s long (at most 0.5 s)")]
+    public void A_video_over_a_limit_is_refused_from_its_headers_with_one_error_naming_the_file_and_never_decoded(int width, double fps, double seconds, string why)
+    {
+        using var host = new HeadlessHost();
+        string decoderPid = Path.Combine(host.DataDirectory, "decoder.pid");
+        VideoTools.FfmpegPath = Script(host.DataDirectory, "ffmpeg", $"echo $$ > '{decoderPid}'; exec {OnPath("ffmpeg")} \"$@\"");
+        VideoTools.FfprobePath = OnPath("ffprobe");
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        EngineLog.Logged += OnLog;
+        try
+        {
+            (VideoLimits.MaximumWidth, VideoLimits.MaximumFramesPerSecond, VideoLimits.MaximumSeconds) = (width, fps, seconds);
+            var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+            var failures = new List<string>();
+            player.errorReceived += (_, message) => failures.Add(message);
+            player.url = Fixture;
+            Pump(host, () => failures.Count > 0);
+            host.Step(5);
+
+            string failure = Assert.Single(failures);
+            Assert.Contains(Fixture, failure, StringComparison.Ordinal);
+            Assert.Contains(why, failure, StringComparison.Ordinal);
+            Assert.Contains(failure, Assert.Single(errors), StringComparison.Ordinal);
+            Assert.False(File.Exists(decoderPid), "ffmpeg was started for a refused video.");
+            Assert.Equal(failure, VideoCheck.Problem(Fixture));
+        }
+        finally
+        {
+            EngineLog.Logged -= OnLog;
+            VideoTools.FfmpegPath = null;
+            VideoTools.FfprobePath = null;
+            (VideoLimits.MaximumWidth, VideoLimits.MaximumFramesPerSecond, VideoLimits.MaximumSeconds) =
+                (VideoLimits.DefaultMaximumWidth, VideoLimits.DefaultMaximumFramesPerSecond, VideoLimits.DefaultMaximumSeconds);
+        }
+    }
+
+    [Fact]
+    public void Frames_are_decoded_at_the_size_they_are_drawn_with_the_shape_kept_and_never_enlarged()
+    {
+        using var host = new HeadlessHost();
+        foreach (var (box, expected) in new[] { ((32, 32), (32, 24)), ((200, 200), (Width, Height)), ((0, 0), (Width, Height)) })
+        {
+            var texture = new Texture2D(1, 1, new byte[4], "video");
+            var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+            player.targetTexture = texture;
+            player.drawSize = box;
+            int frames = 0;
+            player.frameReady += (_, _) => frames++;
+            player.url = Fixture;
+            Pump(host, () => frames > 0);
+            Assert.Equal(expected, (texture.Width, texture.Height));
+            SceneObject.Destroy(player.SceneObject);
+        }
+        Assert.Null(VideoCheck.Problem(Fixture));
+        Assert.Contains("not a video", VideoCheck.Problem(WriteBroken(host)) ?? "", StringComparison.Ordinal);
+    }
+
+    private static string WriteBroken(HeadlessHost host)
+    {
+        string path = Path.Combine(host.DataDirectory, "not a video.mp4");
+        File.WriteAllText(path, "plain text");
+        return path;
+    }
+
     // The marked decoders this test process started and that are still running.
     private static List<int> Decoders()
     {
