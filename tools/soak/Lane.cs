@@ -63,7 +63,7 @@ internal sealed class Lane
         long callsFrom = JsonLines.EndOf(Path.Combine(Install, DeviceCalls.FileName));
         long analyticsFrom = JsonLines.EndOf(Path.Combine(Install, AnalyticsRecords.FileName));
 
-        SessionResult result = GameSession.Run(plan, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds);
+        SessionResult result = GameSession.Run(plan, _options.Game, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds);
         _tally.Timing(result.WallMs, result.AppWallMs);
         if (result.Killed) Interlocked.Increment(ref _tally.Kills);
         Interlocked.Add(ref _tally.FailedUploads, result.FailedUploads);
@@ -107,7 +107,7 @@ internal sealed class Lane
     public void Drain(int number)
     {
         var drain = new SessionPlan(number, unchecked(_options.Seed * 100_003 - Index), "accept", "organic", 0, 0, "none", BackendMode.Up, null, false, []);
-        SessionResult drained = GameSession.Run(drain, _backend.Address.AbsoluteUri.TrimEnd('/'), Install, Logs, _options.SessionTimeoutSeconds);
+        SessionResult drained = GameSession.Run(drain, _options.Game, _backend.Address.AbsoluteUri.TrimEnd('/'), Install, Logs, _options.SessionTimeoutSeconds);
         if (drained.ExitCode != 0 || drained.Hung)
             _tally.Violation($"drain session of install {Index + 1}: exit code {drained.ExitCode}{(drained.Hung ? ", hung" : "")}; log {drained.LogPath}");
     }
