@@ -1,18 +1,21 @@
 using Desktop.CommandLine;
 using Engine;
+using Engine.Hosting;
 
 namespace Desktop;
 
-/// <summary>Prepares the game and loads the start scene, applying the command line's choices.</summary>
-internal static class AppBoot
+/// <summary>
+/// The app a host runs: prepares the game and loads the start scene, applying the command line's choices, and
+/// carries out the quit and first-launch restart the game asks for, between the host's frames.
+/// </summary>
+/// <param name="options">The command line's choices.</param>
+/// <param name="bootEngine">Boots the engine afresh (on the same data directory and device profile), for a restart.</param>
+internal sealed class AppBoot(Options options, Action bootEngine) : IRunApp
 {
-    private static Options? _options;
-    private static Action? _bootEngine;
-
-    public static bool QuitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
 
     /// <summary>True after the game asked for a first-launch restart, until the host carried it out.</summary>
-    public static bool RestartRequested { get; private set; }
+    public bool RestartRequested { get; private set; }
 
     /// <summary>True when the game says the run is over (a headless run without --frames stops there).</summary>
     public static bool RunFinished =>
@@ -23,18 +26,13 @@ internal static class AppBoot
     /// <summary>Stops the framework's services in reverse order.</summary>
     public static void Stop() => Quorvin.Core.Shutdown();
 
-    /// <summary>
-    /// Starts the game on an engine just booted by <paramref name="bootEngine"/>, which boots it again (fresh, on
-    /// the same data directory and device profile) for a first-launch restart.
-    /// </summary>
-    public static void Start(Options options, Action bootEngine)
+    /// <summary>Starts the game on an engine just booted by the boot this app was given.</summary>
+    public void Start()
     {
-        _options = options;
-        _bootEngine = bootEngine;
         QuitRequested = false;
         RestartRequested = false;
-        AppInfo.QuitRequested += static () => QuitRequested = true;
-        AppInfo.FirstLaunchRestartRequested += static () => RestartRequested = true;
+        AppInfo.QuitRequested += () => QuitRequested = true;
+        AppInfo.FirstLaunchRestartRequested += () => RestartRequested = true;
         PublisherBackend.EmbeddedBackend.Start(options.Backend);
         Scenes.ClearRegistrations();
         GameSetup.Initialize();
@@ -57,10 +55,10 @@ internal static class AppBoot
     }
 
     /// <summary>Carries out a first-launch restart the game asked for in the frame just run; true when it did.</summary>
-    public static bool RestartIfRequested()
+    public bool RestartIfRequested()
     {
-        if (!RestartRequested || _options == null || _bootEngine == null) return false;
-        Restart(_options, _bootEngine);
+        if (!RestartRequested) return false;
+        Restart();
         return true;
     }
 
@@ -71,7 +69,7 @@ internal static class AppBoot
     /// the host (the window, the audio device, the data directory's lock, the embedded backend standing for the
     /// publisher's server, with its database) stays.
     /// </summary>
-    private static void Restart(Options options, Action bootEngine)
+    private void Restart()
     {
         EngineLog.Warning("Restarting as on a first launch: the saved data is deleted.");
         Action<string>? urlOpener = AppInfo.UrlOpener;
@@ -82,6 +80,6 @@ internal static class AppBoot
         DataDirectoryWipe.Run(dataDirectory, PublisherBackend.EmbeddedBackend.Server != null ? PublisherBackend.EmbeddedBackend.DataFolder : null);
         bootEngine();
         AppInfo.UrlOpener = urlOpener;
-        Start(options, bootEngine);
+        Start();
     }
 }

@@ -17,6 +17,7 @@ internal static class Program
 
     private static DataDirectoryLock? _dataDirectoryLock;
     private static HeadlessHost? _headless;
+    private static AppBoot? _app;
 
     public static int Main(string[] args)
     {
@@ -81,7 +82,7 @@ internal static class Program
         }
 
         var stats = new RunStatistics();
-        int code = window == null ? RunHeadless(options, stats) : WindowHost.Run(window, options, stats);
+        int code = window == null ? RunHeadless(options, stats) : WindowHost.Run(window, options, stats, _app!);
         if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
@@ -123,7 +124,8 @@ internal static class Program
             bootEngine = () => EngineBoot.Start(dataDirectory, () => Profile(options));
             bootEngine();
         }
-        AppBoot.Start(options, bootEngine);
+        _app = new AppBoot(options, bootEngine);
+        _app.Start();
     }
 
     /// <summary>The device profile of the run, with the scripted run's defaults.</summary>
@@ -151,11 +153,7 @@ internal static class Program
         int frames = options.Frames ?? (options.StartsByItself ? MaxSelfRunningFrames : DefaultHeadlessFrames);
         bool untilFinished = options.Frames == null;
         PublisherBackend.EmbeddedBackend.WaitUntilStarted();
-        _headless!.StepUntil(() => AppBoot.QuitRequested || (untilFinished && AppBoot.RunFinished), frames, () =>
-        {
-            stats.FrameDone();
-            AppBoot.RestartIfRequested();
-        });
+        _headless!.Run(_app, frames, () => untilFinished && AppBoot.RunFinished, stats.FrameDone);
         return 0;
     }
 }

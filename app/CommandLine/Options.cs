@@ -59,7 +59,7 @@ internal sealed class Options
                               under software GL, so off by default)
           --data-dir DIR      keep saved progress and logs in DIR (default: the user's data folder)
           --report json       print a one-line JSON report of the run as the last line
-          --level N           start at level N (1 or more) instead of the saved level
+          --level N           start at level N (1 to 99999) instead of the saved level
           --scene N           open the scene of build index N directly (20 is the test track)
           --autoplay          replay the level's winning run for the player's truck
           --auto-start        start the run by itself, then give no input
@@ -92,11 +92,13 @@ internal sealed class Options
                     throw new UsageException($"{a} needs a value.");
                 return args[++i];
             }
-            int Number(int min)
+            int Number(int min, int max = int.MaxValue)
             {
                 string v = Value();
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new UsageException($"{a} needs a whole number of at least {min}, not \"{v}\".");
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new UsageException(max == int.MaxValue
+                        ? $"{a} needs a whole number of at least {min}, not \"{v}\"."
+                        : $"{a} needs a whole number from {min} to {max}, not \"{v}\".");
                 return n;
             }
             switch (a)
@@ -113,7 +115,7 @@ internal sealed class Options
                     if (kind != "json") throw new UsageException($"--report supports \"json\" only, not \"{kind}\".");
                     o.ReportJson = true;
                     break;
-                case "--level": o.Level = Number(1); break;
+                case "--level": o.Level = Number(1, LevelCycle.MaxLevel); break;
                 case "--scene": o.Scene = Number(0); break;
                 case "--replay": o.ReplayPath = Value(); break;
                 case "--record": o.RecordPath = Value(); break;

@@ -25,22 +25,25 @@ internal sealed partial class WindowHost
     }
 
     /// <summary>
-    /// Opens the audio device and runs the game's frames in the window opened by <see cref="WindowOpening"/>, on the booted
-    /// engine, until the window closes, the game quits or <c>--frames</c> are done; then saves the screenshot asked
-    /// for and closes the window. Returns the exit code.
+    /// Opens the audio device and runs <paramref name="app"/>'s frames in the window opened by <see cref="WindowOpening"/>,
+    /// on the booted engine, until the window closes, the game quits or <c>--frames</c> are done; then saves the
+    /// screenshot asked for and closes the window. Returns the exit code.
     /// </summary>
-    public static int Run(WindowHost window, Options options, RunStatistics stats)
+    public static int Run(WindowHost window, Options options, RunStatistics stats, AppBoot app)
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(stats);
+        ArgumentNullException.ThrowIfNull(app);
         window.Attach();
         using (window)
         using (Audio.RaylibAudio? audio = Audio.RaylibAudio.Open(Path.Combine(AppContext.BaseDirectory, "assets", "sounds")))
         {
             Engine.Audio.AudioOut.Backend = audio;
             PublisherBackend.EmbeddedBackend.WaitUntilStarted();
-            window.Loop(options, stats, audio);
+            window._run = (options, stats, audio);
+            window.Run(app, options.Frames ?? int.MaxValue, afterFrame: stats.FrameDone);
+            window._run = default;
             if (options.WindowShotPath != null) Console.Error.WriteLine($"Window read-back saved to {Path.GetFullPath(options.WindowShotPath)}");
             if (options.ScreenshotPath != null)
             {
@@ -52,25 +55,24 @@ internal sealed partial class WindowHost
         return 0;
     }
 
-    private void Loop(Options options, RunStatistics stats, Audio.RaylibAudio? audio)
+    private (Options Options, RunStatistics Stats, Audio.RaylibAudio? Audio) _run;
+    private long _frameStarted;
+
+    protected override bool IsClosing => ShouldClose;
+
+    protected override void BeginFrame()
     {
-        while (!ShouldClose && !AppBoot.QuitRequested)
-        {
-            ApplyTargetFrameRate(options.Unpaced);
-            PollInput(EngineRuntime.InputFeed);
-            if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            float dt = Math.Clamp(FrameTime, 0f, 0.1f);
-            if (stats.Frames == 0) dt = 1f / 60f;
-            long t0 = Stopwatch.GetTimestamp();
-            EngineRuntime.Frame(dt, dt);
-            audio?.Update();
-            long t1 = Stopwatch.GetTimestamp();
-            bool last = options.Frames is int limit && stats.Frames + 1 >= limit;
-            Draw(keepScreen: last && options.ScreenshotPath != null, windowShotPath: last ? options.WindowShotPath : null);
-            stats.FrameParts(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1).TotalMilliseconds, DrawCalls, Triangles);
-            stats.FrameDone();
-            AppBoot.RestartIfRequested();
-            if (options.Frames is int n && stats.Frames >= n) break;
-        }
+        ApplyTargetFrameRate(_run.Options.Unpaced);
+        PollInput(EngineRuntime.InputFeed);
+        if (Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _frameStarted = Stopwatch.GetTimestamp();
+    }
+
+    protected override void EndFrame(bool last)
+    {
+        _run.Audio?.Update();
+        long drawStarted = Stopwatch.GetTimestamp();
+        Draw(keepScreen: last && _run.Options.ScreenshotPath != null, windowShotPath: last ? _run.Options.WindowShotPath : null);
+        _run.Stats.FrameParts(Stopwatch.GetElapsedTime(_frameStarted, drawStarted).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds, DrawCalls, Triangles);
     }
 }

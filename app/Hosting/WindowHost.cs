@@ -1,6 +1,7 @@
 using System.Numerics;
 using Desktop.Rendering;
 using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
@@ -11,7 +12,7 @@ namespace Desktop.Hosting;
 /// The desktop window: a resizable portrait window showing the logical 540 x 960 screen letterboxed, the mouse
 /// and keyboard mapped onto the engine's input, and the engine's frame loop driving each frame.
 /// </summary>
-internal sealed unsafe partial class WindowHost : IRenderBackend, IDisposable
+internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDisposable
 {
     private readonly GpuTextureCache _textures = new();
     private readonly SceneRenderer _scene;

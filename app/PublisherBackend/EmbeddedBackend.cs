@@ -70,7 +70,9 @@ internal static partial class EmbeddedBackend
         {
             UseAddress(_address);
             // A first-launch restart finds it running: the publisher's server does not restart with the app.
-            EngineLog.Info(_launchedAs != null ? $"Backend: embedded at {_address} (database {_launchedAs}), starting" : $"Backend: embedded at {_address}");
+            EngineLog.Info(_launchedAs != null
+                ? $"Backend: embedded at {_address} (database {_launchedAs}), starting; its dashboard's key is in {Path.Combine(Path.GetDirectoryName(_launchedAs)!, BackendOptions.KeyFileName)}"
+                : $"Backend: embedded at {_address}");
             _launchedAs = null;
             return;
         }
@@ -119,13 +121,15 @@ internal static partial class EmbeddedBackend
             handle = (ulong)copy;
         }
         _address = address;
-        _launchedAs = Path.Combine(dataDirectory, Backend.Storage.BackendDatabase.FileName);
-        var options = new BackendOptions { DataDirectory = dataDirectory, ListenHandle = handle };
+        _launchedAs = Path.Combine(dataDirectory, Backend.Storage.Sqlite.SqliteDatabase.FileName);
+        var options = new BackendOptions { DataDirectory = dataDirectory, ListenHandle = handle, OwnKey = true };
         _starting = Task.Run(async () =>
         {
             try
             {
-                return await BackendServer.StartAsync(options).ConfigureAwait(false);
+                BackendServer server = await BackendServer.StartAsync(options).ConfigureAwait(false);
+                ImpressionServer.DashboardAddress = server.DashboardAddress.AbsoluteUri;
+                return server;
             }
             catch (Exception e)
             {
@@ -139,14 +143,14 @@ internal static partial class EmbeddedBackend
 
     private static void StartAndWait(string dataDirectory)
     {
-        var options = new BackendOptions { DataDirectory = dataDirectory };
+        var options = new BackendOptions { DataDirectory = dataDirectory, OwnKey = true };
         options.Urls.Add("http://127.0.0.1:0");
         BackendServer server;
         try
         {
             server = Task.Run(() => BackendServer.StartAsync(options)).GetAwaiter().GetResult();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             // The game plays on without it; impressions stay queued on the device until a server answers.
             EngineLog.Error($"Backend: the embedded backend did not start ({e.Message}); impressions stay queued.");
@@ -154,7 +158,8 @@ internal static partial class EmbeddedBackend
         }
         _starting = Task.FromResult<BackendServer?>(server);
         UseAddress(server.BaseAddress.AbsoluteUri);
-        EngineLog.Info($"Backend: embedded at {server.BaseAddress} (database {server.Context.Database.FilePath})");
+        ImpressionServer.DashboardAddress = server.DashboardAddress.AbsoluteUri;
+        EngineLog.Info($"Backend: embedded at {server.BaseAddress} (database {server.Store.Description}); its dashboard's key is in {server.OperatorKeyFile}");
     }
 
     private static void UseAddress(string address)
@@ -177,6 +182,7 @@ internal static partial class EmbeddedBackend
         _address = null;
         _launchedAs = null;
         _launchProblem = null;
+        ImpressionServer.DashboardAddress = null;
         try
         {
             starting?.GetAwaiter().GetResult()?.Dispose();

@@ -79,7 +79,7 @@ public class AdQueueBenchmark
     }
 
     private static IAdUnitController NewController(CachedAssets assets) =>
-        new CrossPromoService(new AssetsDownloadManager(() => assets)).GetAdUnitController(AdUnit.Interstitial);
+        new CrossPromoService(new AssetsDownloadManager(() => assets) { ContentCheck = null }).GetAdUnitController(AdUnit.Interstitial);
 
     [Benchmark]
     public IAdUnitController PrepareQueue()

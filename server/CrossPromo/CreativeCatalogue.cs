@@ -15,7 +15,10 @@ public sealed partial class CreativeCatalogue
     public const string DocumentFileName = "waterfalls.json";
 
     private readonly Dictionary<string, Creative> _files = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _appOfCreation = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Creation> _creations = new(StringComparer.Ordinal);
+
+    /// <summary>One creation the document names: the app it promotes, its unit and the placement it is meant for.</summary>
+    public sealed record Creation(string AppId, string Unit, string Placement);
 
     /// <summary>One file the service serves: its path, media type and entity tag (from its content).</summary>
     public sealed record Creative(string Path, string ContentType, string ETag, DateTimeOffset LastModified);
@@ -63,8 +66,8 @@ public sealed partial class CreativeCatalogue
         return catalogue;
     }
 
-    /// <summary>The package name of the app a creation promotes, or null for an unknown creation.</summary>
-    public string? AppOf(string creationId) => _appOfCreation.GetValueOrDefault(creationId);
+    /// <summary>The creation named <paramref name="creationId"/>, or null for one the document does not name.</summary>
+    public Creation? Find(string creationId) => _creations.GetValueOrDefault(creationId);
 
     private void ReadCreations(string documentPath)
     {
@@ -75,7 +78,7 @@ public sealed partial class CreativeCatalogue
             {
                 if (entry.TryGetProperty("creationId", out JsonElement creation) && entry.TryGetProperty("internalId", out JsonElement app)
                     && creation.ValueKind == JsonValueKind.String && app.ValueKind == JsonValueKind.String)
-                    _appOfCreation[creation.GetString()!] = app.GetString()!;
+                    _creations[creation.GetString()!] = new Creation(app.GetString()!, TextOf(entry, "unit"), TextOf(entry, "targetPlacement"));
             }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
@@ -83,6 +86,9 @@ public sealed partial class CreativeCatalogue
             throw new IOException($"The cross-promotion waterfalls '{documentPath}' are not a waterfall document: {e.Message}", e);
         }
     }
+
+    private static string TextOf(JsonElement entry, string name) =>
+        entry.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : string.Empty;
 
     private static string? ContentTypeOf(string name) => Path.GetExtension(name) switch
     {

@@ -1,7 +1,12 @@
 using Backend.Hosting;
+using Backend.Impressions;
+using Backend.Operations;
+using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 namespace Backend.CrossPromo;
@@ -12,7 +17,7 @@ namespace Backend.CrossPromo;
 /// impression and click targets ("/crosspromo/impression", "/crosspromo/click", each hit stored) and their page
 /// ("/crosspromo").
 /// </summary>
-public sealed class CrossPromoEndpoints : IEndpointGroup
+public static class CrossPromoEndpoints
 {
     public const string WaterfallsPath = "/waterfalls";
     public const string CreativesPath = "/creatives";
@@ -25,69 +30,62 @@ public sealed class CrossPromoEndpoints : IEndpointGroup
 
     public const int RecentCount = 50;
 
-    private CreativeCatalogue? _catalogue;
-    private CrossPromoHitStore? _hits;
+    /// <summary>Longest install id or placement a hit may name.</summary>
+    public const int MaxIdLength = 128;
 
-    public void Prepare(BackendContext context)
+    public static IEndpointRouteBuilder MapCrossPromo(this IEndpointRouteBuilder routes)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        _catalogue = CreativeCatalogue.Load(Path.Combine(AppContext.BaseDirectory, CreativeCatalogue.ContentFolder));
-        _hits = new CrossPromoHitStore(context.Database);
-    }
-
-    public void Map(IEndpointRouteBuilder routes, BackendContext context)
-    {
-        CreativeCatalogue catalogue = _catalogue ?? throw new InvalidOperationException("The group was not prepared.");
-        CrossPromoHitStore hits = _hits!;
-        routes.MapGet(WaterfallsPath, http => Waterfalls(http, catalogue));
-        routes.MapGet(CreativesPath + "/{name}", http =>
-        {
-            string name = http.Request.RouteValues["name"] as string ?? string.Empty;
-            IResult result = catalogue.Files.TryGetValue(name, out CreativeCatalogue.Creative? file)
+        ArgumentNullException.ThrowIfNull(routes);
+        routes.MapGet(WaterfallsPath, Waterfalls).WithName("Waterfalls");
+        routes.MapGet(CreativesPath + "/{name}", (string name, CreativeCatalogue catalogue) =>
+            catalogue.Files.TryGetValue(name, out CreativeCatalogue.Creative? file)
                 ? Results.File(file.Path, file.ContentType, lastModified: file.LastModified,
                     entityTag: EntityTagHeaderValue.Parse(file.ETag), enableRangeProcessing: true)
-                : Results.NotFound();
-            return result.ExecuteAsync(http);
-        });
-        routes.MapGet(ImpressionPath, http => Hit(http, catalogue, hits, CrossPromoHitStore.Impression));
-        routes.MapGet(ClickPath, http => Hit(http, catalogue, hits, CrossPromoHitStore.Click));
-        routes.MapGet(PagePath, async http =>
+                : Results.NotFound()).WithName("Creative");
+        routes.MapGet(ImpressionPath, (HttpContext http, CreativeCatalogue catalogue, IBackendStore store, BackendMetrics metrics, IOptions<BackendSettings> settings) =>
+            HitAsync(http, catalogue, store, metrics, settings.Value, CrossPromoHit.Impression))
+            .RequireRateLimiting(ImpressionEndpoints.UploadRateLimit).WithName("CrossPromoImpression");
+        routes.MapGet(ClickPath, (HttpContext http, CreativeCatalogue catalogue, IBackendStore store, BackendMetrics metrics, IOptions<BackendSettings> settings) =>
+            HitAsync(http, catalogue, store, metrics, settings.Value, CrossPromoHit.Click))
+            .RequireRateLimiting(ImpressionEndpoints.UploadRateLimit).WithName("CrossPromoClick");
+        routes.MapGet(PagePath, async (IBackendStore store, CancellationToken cancellationToken) =>
         {
-            http.Response.ContentType = "text/html; charset=utf-8";
-            http.Response.Headers.CacheControl = "no-store";
-            await http.Response.WriteAsync(CrossPromoPage.Render(hits.Totals(), hits.Recent(RecentCount)), http.RequestAborted).ConfigureAwait(false);
-        });
+            IReadOnlyList<CrossPromoFunnelRow> funnel = await store.CrossPromoHits.FunnelAsync(FigureQuery.All, cancellationToken).ConfigureAwait(false);
+            IReadOnlyList<CrossPromoHit> recent = await store.CrossPromoHits.RecentAsync(RecentCount, cancellationToken).ConfigureAwait(false);
+            return TypedResults.Content(CrossPromoPage.Render(funnel, recent), "text/html; charset=utf-8");
+        }).RequireAuthorization().ExcludeFromDescription();
+        return routes;
     }
 
-    private static async Task Waterfalls(HttpContext http, CreativeCatalogue catalogue)
+    private static IResult Waterfalls(HttpContext http, CreativeCatalogue catalogue)
     {
+        var tag = EntityTagHeaderValue.Parse(catalogue.DocumentETag);
         http.Response.Headers.ETag = catalogue.DocumentETag;
-        if (http.Request.Headers.IfNoneMatch.Any(v => v != null && v.Split(',').Any(t => t.Trim() == catalogue.DocumentETag || t.Trim() == "*")))
-        {
-            http.Response.StatusCode = StatusCodes.Status304NotModified;
-            return;
-        }
-        http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = catalogue.Document.Length;
-        await http.Response.Body.WriteAsync(catalogue.Document, http.RequestAborted).ConfigureAwait(false);
+        // If-None-Match compares weakly: a cache that holds W/"tag" (a proxy that compressed it, say) has this document.
+        if (EntityTagHeaderValue.TryParseList(http.Request.Headers.IfNoneMatch, out IList<EntityTagHeaderValue>? held)
+            && held.Any(h => h.Equals(EntityTagHeaderValue.Any) || h.Compare(tag, useStrongComparison: false)))
+            return TypedResults.StatusCode(StatusCodes.Status304NotModified);
+        return TypedResults.Bytes(catalogue.Document, "application/json; charset=utf-8");
     }
 
-    private static async Task Hit(HttpContext http, CreativeCatalogue catalogue, CrossPromoHitStore hits, string kind)
+    private static async Task<IResult> HitAsync(HttpContext http, CreativeCatalogue catalogue, IBackendStore store, BackendMetrics metrics,
+        BackendSettings settings, string kind)
     {
-        string creation = http.Request.Query["creation"].ToString();
-        string? app = creation.Length == 0 ? null : catalogue.AppOf(creation);
-        if (app == null)
-        {
-            http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        await hits.AddAsync(kind, creation, app, http.RequestAborted).ConfigureAwait(false);
-        if (kind == CrossPromoHitStore.Click)
-        {
-            http.Response.StatusCode = StatusCodes.Status302Found;
-            http.Response.Headers.Location = StorePage + Uri.EscapeDataString(app);
-            return;
-        }
-        http.Response.StatusCode = StatusCodes.Status204NoContent;
+        IQueryCollection query = http.Request.Query;
+        string creationId = query["creation"].ToString();
+        CreativeCatalogue.Creation? creation = creationId.Length == 0 ? null : catalogue.Find(creationId);
+        if (creation == null) return TypedResults.NotFound();
+        string install = query["install"].ToString();
+        string placement = query["placement"].ToString();
+        if (install.Length > MaxIdLength || placement.Length > MaxIdLength) return TypedResults.BadRequest();
+        if (placement.Length == 0) placement = creation.Placement;
+        // Without an install the retry guard tells senders apart by address.
+        string source = install.Length > 0 ? "install:" + install : "address:" + http.Connection.RemoteIpAddress;
+        var hit = new NewCrossPromoHit(kind, creationId, creation.AppId, creation.Unit, placement, install, source);
+        bool stored = await store.CrossPromoHits.AddAsync(hit, DateTimeOffset.UtcNow, settings.CrossPromoRetryWindow, http.RequestAborted).ConfigureAwait(false);
+        metrics.Hit(kind, stored);
+        return kind == CrossPromoHit.Click
+            ? TypedResults.Redirect(StorePage + Uri.EscapeDataString(creation.AppId))
+            : TypedResults.NoContent();
     }
 }

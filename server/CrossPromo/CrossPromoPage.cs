@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Backend.Storage;
 
 namespace Backend.CrossPromo;
 
@@ -9,7 +10,7 @@ public static class CrossPromoPage
 {
     private static readonly HtmlEncoder Html = HtmlEncoder.Default;
 
-    public static string Render(IReadOnlyList<(string CreationId, string AppId, long Impressions, long Clicks)> totals, IReadOnlyList<CrossPromoHit> recent)
+    public static string Render(IReadOnlyList<CrossPromoFunnelRow> totals, IReadOnlyList<CrossPromoHit> recent)
     {
         ArgumentNullException.ThrowIfNull(totals);
         ArgumentNullException.ThrowIfNull(recent);
@@ -29,27 +30,31 @@ public static class CrossPromoPage
             <body>
             <h1>Cross-promotion</h1>
             <p><a href="/crosspromo">refresh</a> &middot; <a href="/waterfalls">waterfalls</a> &middot; <a href="/">impressions</a></p>
-            <h2>Per creation</h2>
+            <h2>Per creation and placement</h2>
             """);
         if (totals.Count == 0) page.Append("<p class=\"empty\">No impressions or clicks yet.</p>\n");
         else
         {
-            page.Append("<table id=\"totals\"><tr><th>Creation</th><th>App</th><th>Impressions</th><th>Clicks</th></tr>\n");
-            foreach (var (creation, app, impressions, clicks) in totals)
-                page.Append("<tr><td>").Append(Html.Encode(creation)).Append("</td><td>").Append(Html.Encode(app))
-                    .Append("</td><td class=\"n\">").Append(impressions.ToString(CultureInfo.InvariantCulture))
-                    .Append("</td><td class=\"n\">").Append(clicks.ToString(CultureInfo.InvariantCulture)).Append("</td></tr>\n");
+            page.Append("<table id=\"totals\"><tr><th>Creation</th><th>App</th><th>Unit</th><th>Placement</th><th>Impressions</th><th>Clicks</th><th>Click-through</th></tr>\n");
+            foreach (CrossPromoFunnelRow row in totals)
+                page.Append("<tr><td>").Append(Html.Encode(row.CreationId)).Append("</td><td>").Append(Html.Encode(row.AppId))
+                    .Append("</td><td>").Append(Html.Encode(row.Unit)).Append("</td><td>").Append(Html.Encode(row.Placement))
+                    .Append("</td><td class=\"n\">").Append(row.Impressions.ToString(CultureInfo.InvariantCulture))
+                    .Append("</td><td class=\"n\">").Append(row.Clicks.ToString(CultureInfo.InvariantCulture))
+                    .Append("</td><td class=\"n\">").Append(row.ClickThrough is double ctr ? ctr.ToString("0.0%", CultureInfo.InvariantCulture) : "&ndash;")
+                    .Append("</td></tr>\n");
             page.Append("</table>\n");
         }
         page.Append("<h2>Latest</h2>\n");
         if (recent.Count == 0) page.Append("<p class=\"empty\">Nothing yet.</p>\n");
         else
         {
-            page.Append("<table id=\"recent\"><tr><th>Received (UTC)</th><th>Kind</th><th>Creation</th><th>App</th></tr>\n");
+            page.Append("<table id=\"recent\"><tr><th>Received (UTC)</th><th>Kind</th><th>Creation</th><th>App</th><th>Placement</th><th>Install</th></tr>\n");
             foreach (CrossPromoHit hit in recent)
                 page.Append("<tr><td>").Append(hit.ReceivedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
                     .Append("</td><td>").Append(Html.Encode(hit.Kind)).Append("</td><td>").Append(Html.Encode(hit.CreationId))
-                    .Append("</td><td>").Append(Html.Encode(hit.AppId)).Append("</td></tr>\n");
+                    .Append("</td><td>").Append(Html.Encode(hit.AppId)).Append("</td><td>").Append(Html.Encode(hit.Placement))
+                    .Append("</td><td>").Append(Html.Encode(hit.Install)).Append("</td></tr>\n");
             page.Append("</table>\n");
         }
         page.Append("</body>\n</html>\n");

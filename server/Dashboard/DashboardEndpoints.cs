@@ -1,30 +1,39 @@
-using Backend.Hosting;
+using System.Globalization;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Backend.Dashboard;
 
-/// <summary>GET "/": the page where a publisher looks at the impressions that came in.</summary>
-public sealed class DashboardEndpoints : IEndpointGroup
+/// <summary>GET "/": the page where a publisher looks at the impressions that came in, for a range of days and an app.</summary>
+public static class DashboardEndpoints
 {
     public const int RecentCount = 50;
 
-    public void Prepare(BackendContext context)
+    public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder routes)
     {
+        ArgumentNullException.ThrowIfNull(routes);
+        routes.MapGet("/", async Task<Results<ContentHttpResult, BadRequest<string>>> (HttpRequest request, IBackendStore store) =>
+        {
+            if (!TryDay(request.Query["from"], out DateOnly? from) || !TryDay(request.Query["to"], out DateOnly? to))
+                return TypedResults.BadRequest("\"from\" and \"to\" must be days (yyyy-MM-dd).");
+            string? app = request.Query["app"];
+            var query = new FigureQuery(from, to, string.IsNullOrEmpty(app) ? null : app);
+            DashboardFigures figures = await DashboardFigures.ReadAsync(store, query, RecentCount, request.HttpContext.RequestAborted).ConfigureAwait(false);
+            request.HttpContext.Response.Headers.CacheControl = "no-store";
+            return TypedResults.Content(DashboardPage.Render(figures), "text/html; charset=utf-8");
+        }).RequireAuthorization().ExcludeFromDescription();
+        return routes;
     }
 
-    public void Map(IEndpointRouteBuilder routes, BackendContext context)
+    private static bool TryDay(string? text, out DateOnly? day)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        IImpressionStore store = context.Impressions;
-        routes.MapGet("/", async http =>
-        {
-            ImpressionSummary summary = await store.SummarizeAsync(RecentCount, http.RequestAborted).ConfigureAwait(false);
-            http.Response.ContentType = "text/html; charset=utf-8";
-            http.Response.Headers.CacheControl = "no-store";
-            await http.Response.WriteAsync(DashboardPage.Render(summary), http.RequestAborted).ConfigureAwait(false);
-        });
+        day = null;
+        if (string.IsNullOrEmpty(text)) return true;
+        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly parsed)) return false;
+        day = parsed;
+        return true;
     }
 }

@@ -1,16 +1,22 @@
-using Backend.Impressions;
-
 namespace Backend.Storage;
 
-/// <summary>Where accepted impression records are kept.</summary>
+/// <summary>Accepted impression records and their daily roll-ups.</summary>
 public interface IImpressionStore
 {
-    /// <summary>Stores <paramref name="record"/>; false when the same record (a resent upload) is already stored.</summary>
-    Task<bool> AddAsync(ImpressionRecord record, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores <paramref name="records"/> in one transaction, with the roll-ups of those actually inserted. The answer
+    /// says, per record, whether it was inserted (false: the same record, a resend, is stored already, possibly
+    /// earlier in the same batch). Nothing is stored when it throws.
+    /// </summary>
+    Task<IReadOnlyList<bool>> AddBatchAsync(IReadOnlyList<NewImpression> records, DateTimeOffset receivedAt,
+        CancellationToken cancellationToken = default);
 
-    /// <summary>Stored records, newest first, skipping <paramref name="offset"/>.</summary>
-    Task<ImpressionPage> ListAsync(int offset, int limit, CancellationToken cancellationToken = default);
+    /// <summary>Stored records, newest first, one keyset page: those older than <see cref="ImpressionQuery.Before"/>.</summary>
+    Task<ImpressionPage> ListAsync(ImpressionQuery query, CancellationToken cancellationToken = default);
 
-    /// <summary>Counts and revenue per mediation and network and per day, and the newest records.</summary>
-    Task<ImpressionSummary> SummarizeAsync(int recentCount, CancellationToken cancellationToken = default);
+    /// <summary>The roll-up rows (day × app × mediation × network × currency) within the query's days and app.</summary>
+    Task<IReadOnlyList<ImpressionRollup>> RollupsAsync(FigureQuery query, CancellationToken cancellationToken = default);
+
+    /// <summary>Every app id that has records, in order.</summary>
+    Task<IReadOnlyList<string>> AppsAsync(CancellationToken cancellationToken = default);
 }

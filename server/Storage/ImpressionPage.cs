@@ -1,4 +1,4 @@
 namespace Backend.Storage;
 
-/// <summary>A page of stored records, newest first, with the number stored in all.</summary>
-public sealed record ImpressionPage(long Total, IReadOnlyList<StoredImpression> Items);
+/// <summary>A page of stored records, newest first; <see cref="NextBefore"/> asks for the next page (null: none).</summary>
+public sealed record ImpressionPage(IReadOnlyList<StoredImpression> Items, long? NextBefore);

@@ -5,9 +5,11 @@ public sealed record StoredImpression(
     long Id,
     DateTimeOffset ReceivedAt,
     string Channel,
+    string AppId,
+    string InstallId,
     string Mediation,
     string Network,
-    double? Revenue,
+    decimal? Revenue,
     string Currency,
     DateTimeOffset EventTime,
     string RecordJson);

@@ -15,6 +15,9 @@ public sealed class CommandLineTests
     [InlineData("--backend", "ftp://host/")]
     [InlineData("--backend", "on")]
     [InlineData("--crosspromo", "popup")]
+    [InlineData("--level", "2147483647")]
+    [InlineData("--level", "100000")]
+    [InlineData("--level", "0")]
     public void Bad_arguments_print_the_usage_and_exit_with_2(params string[] args)
     {
         var r = AppProcess.Run(Timeout, args);

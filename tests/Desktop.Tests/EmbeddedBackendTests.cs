@@ -22,8 +22,8 @@ public sealed class EmbeddedBackendTests
             var options = new BackendOptions { DataDirectory = Path.Combine(dir, "backend") };
             options.Urls.Add("http://127.0.0.1:0");
             await using BackendServer backend = await BackendServer.StartAsync(options);
-            Backend.Storage.ImpressionPage stored = await backend.Context.Impressions.ListAsync(0, 10);
-            Assert.Equal(kit.GetProperty("impressionsUploaded").GetInt32(), stored.Total);
+            List<Backend.Storage.StoredImpression> stored = await Backend.Storage.ImpressionStoreExtensions.ReadAllAsync(backend.Store.Impressions);
+            Assert.Equal(kit.GetProperty("impressionsUploaded").GetInt32(), stored.Count);
         }
         finally
         {

@@ -51,7 +51,8 @@ public sealed class FirstLaunchRestartTests
         var host = new HeadlessHost(dir, () => Program.Profile(options));
         try
         {
-            AppBoot.Start(options, host.Reboot);
+            var app = new AppBoot(options, host.Reboot);
+            app.Start();
             Press(host, AwaitPopup(host).AcceptButton);
             Assert.True(StepUntil(host, static () => KTSDK.GetSnapshot() is { AttributionStarted: true, RemoteConfigInitialized: true, Consent: var c } && c["Analytics"] == "Granted"));
             host.StepSeconds(1f);
@@ -70,9 +71,9 @@ public sealed class FirstLaunchRestartTests
             host.Step();
             Assert.True(oldKit.Inspector!.IsOpen);
             Press(host, oldKit.Inspector.Buttons["clear"]);
-            Assert.True(AppBoot.RestartRequested);
-            Assert.True(AppBoot.RestartIfRequested());
-            Assert.False(AppBoot.RestartRequested);
+            Assert.True(app.RestartRequested);
+            Assert.True(app.RestartIfRequested());
+            Assert.False(app.RestartRequested);
 
             // Nothing of the old data is left: planted files, preferences, analytics log; the lock and the
             // publisher's backend (its database) stay.

@@ -29,10 +29,22 @@ public sealed class CrossPromoEndpointTests
             }
         }
 
-        using var again = new HttpRequestMessage(HttpMethod.Get, "/waterfalls");
-        again.Headers.IfNoneMatch.Add(response.Headers.ETag!);
-        using HttpResponseMessage unchanged = await backend.Client.SendAsync(again);
-        Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+        // A strong tag, the same tag held weakly (as a compressing proxy keeps it), or one of several, is the document unchanged.
+        string tag = response.Headers.ETag!.Tag;
+        foreach ((string held, HttpStatusCode expected) in new[]
+        {
+            (tag, HttpStatusCode.NotModified),
+            ("W/" + tag, HttpStatusCode.NotModified),
+            ("\"old\", W/" + tag, HttpStatusCode.NotModified),
+            ("*", HttpStatusCode.NotModified),
+            ("\"old\"", HttpStatusCode.OK),
+        })
+        {
+            using var again = new HttpRequestMessage(HttpMethod.Get, "/waterfalls");
+            again.Headers.TryAddWithoutValidation("If-None-Match", held);
+            using HttpResponseMessage answer = await backend.Anonymous.SendAsync(again);
+            Assert.True(answer.StatusCode == expected, held);
+        }
     }
 
     [Fact]
@@ -65,21 +77,35 @@ public sealed class CrossPromoEndpointTests
     }
 
     [Fact]
-    public async Task Impressions_and_clicks_are_stored_and_shown_and_a_click_leads_to_the_store_page()
+    public async Task Hits_are_stored_with_unit_placement_and_install_a_retry_counts_once_and_a_click_leads_to_the_store_page()
     {
         await using TestBackend backend = await TestBackend.StartAsync();
         using var noRedirects = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = backend.Server.BaseAddress };
 
-        using HttpResponseMessage impression = await noRedirects.GetAsync("/crosspromo/impression?creation=tilebloom-interstitial");
-        Assert.Equal(HttpStatusCode.NoContent, impression.StatusCode);
+        // The kit's impression target tries three times at once when answers are lost: one impression.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            using HttpResponseMessage impression = await noRedirects.GetAsync("/crosspromo/impression?creation=tilebloom-interstitial");
+            Assert.Equal(HttpStatusCode.NoContent, impression.StatusCode);
+        }
+        using (HttpResponseMessage other = await noRedirects.GetAsync("/crosspromo/impression?creation=tilebloom-interstitial&placement=level_end&install=af-9")) { }
         using HttpResponseMessage click = await noRedirects.GetAsync("/crosspromo/click?creation=tilebloom-interstitial");
         Assert.Equal(HttpStatusCode.Found, click.StatusCode);
         Assert.Equal("https://play.google.com/store/apps/details?id=com.vantrel.tilebloom", click.Headers.Location?.ToString());
         using HttpResponseMessage unknown = await noRedirects.GetAsync("/crosspromo/click?creation=<b>nope</b>");
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        using HttpResponseMessage tooLong = await noRedirects.GetAsync("/crosspromo/click?creation=tilebloom-interstitial&install=" + new string('x', 300));
+        Assert.Equal(HttpStatusCode.BadRequest, tooLong.StatusCode);
+
+        var funnel = await backend.Server.Store.CrossPromoHits.FunnelAsync(Backend.Storage.FigureQuery.All);
+        Assert.Equal(
+            [("tilebloom-interstitial", "Interstitial", "default", 1L, 1L), ("tilebloom-interstitial", "Interstitial", "level_end", 1L, 0L)],
+            funnel.Select(f => (f.CreationId, f.Unit, f.Placement, f.Impressions, f.Clicks)).ToList());
+        var recent = await backend.Server.Store.CrossPromoHits.RecentAsync(10);
+        Assert.Equal(["", "af-9", ""], recent.Select(h => h.Install));
 
         string page = await backend.Client.GetStringAsync("/crosspromo");
-        Assert.Contains("<tr><td>tilebloom-interstitial</td><td>com.vantrel.tilebloom</td><td class=\"n\">1</td><td class=\"n\">1</td></tr>", page, StringComparison.Ordinal);
+        Assert.Contains("<tr><td>tilebloom-interstitial</td><td>com.vantrel.tilebloom</td><td>Interstitial</td><td>default</td><td class=\"n\">1</td><td class=\"n\">1</td><td class=\"n\">100.0%</td></tr>", page, StringComparison.Ordinal);
         Assert.DoesNotContain("nope", page, StringComparison.Ordinal);
 
         // Stored in the database: still there after a restart.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text;
@@ -20,65 +21,82 @@ public sealed class ImpressionEndpointTests
 
         Assert.Equal("ok", (string?)reply["status"]);
         JsonObject list = await backend.ListAsync();
-        Assert.Equal(1, (long)list["total"]!);
-        JsonNode item = list["items"]![0]!;
+        JsonNode item = Assert.Single(list["items"]!.AsArray())!;
         Assert.Equal(channel, (string?)item["channel"]);
         Assert.True(JsonNode.DeepEquals(record, item["record"]));
     }
 
-    public static TheoryData<string, string> Refused => new()
-    {
-        { "not json {", "not JSON" },
-        { "[1, 2]", "not a JSON object" },
-        { "\"text\"", "not a JSON object" },
-        { """{"ad_mediation":"MoPub","app_id":"a"}""", "\"appsflyer_id\"" },
-        { """{"ad_mediation":"MoPub","app_id":{},"appsflyer_id":"","server_version":"v1","event_timestamp":"1","request_timestamp":"1"}""", "\"app_id\" must be text" },
-        { "{\"ad_mediation\":\"" + new string('x', 300_000) + "\"}", "larger than" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Refused))]
-    public async Task A_bad_record_is_refused_with_a_message_naming_the_fault_and_not_stored(string body, string expected)
-    {
-        await using TestBackend backend = await TestBackend.StartAsync();
-
-        JsonObject reply = await backend.PostAsync("/send-data/v1", new StringContent(body, Encoding.UTF8, "application/json"));
-
-        Assert.Equal("error", (string?)reply["status"]);
-        Assert.Contains(expected, (string?)reply["message"], StringComparison.Ordinal);
-        Assert.Equal(0, (long)(await backend.ListAsync())["total"]!);
-    }
-
     [Fact]
-    public async Task A_resent_record_is_answered_ok_and_stored_once()
+    public async Task A_resent_record_keeps_its_first_id_and_arrival_and_does_not_move_to_the_top()
     {
         await using TestBackend backend = await TestBackend.StartAsync();
-        JsonObject record = TestBackend.Record();
-        await backend.PostAsync("/send-data/v1", record);
+        JsonObject first = TestBackend.Record(id: "first");
+        await backend.PostAsync("/send-data/v1", first);
+        JsonNode before = (await backend.ListAsync())["items"]![0]!;
+        await backend.PostAsync("/send-data/v1", TestBackend.Record(id: "second"));
+        await Task.Delay(20);
 
-        // The game stamps every attempt anew; the same impression must still land once.
-        record["request_timestamp"] = "1766409999";
-        JsonObject reply = await backend.PostAsync("/send-data/v1", record);
-        // Another impression with otherwise equal fields is a different record.
-        await backend.PostAsync("/send-data/v1", TestBackend.Record());
+        // The game stamps every attempt anew; the same impression must still land once, where it first landed.
+        first["request_timestamp"] = (TestBackend.Now + 5).ToString(CultureInfo.InvariantCulture);
+        JsonObject reply = await backend.PostAsync("/send-data/v1", first);
 
         Assert.Equal("ok", (string?)reply["status"]);
-        Assert.Equal(2, (long)(await backend.ListAsync())["total"]!);
+        JsonArray items = (await backend.ListAsync())["items"]!.AsArray();
+        Assert.Equal(["second", "first"], items.Select(i => (string?)i!["record"]!["id"]));
+        Assert.Equal((long)before["id"]!, (long)items[1]!["id"]!);
+        Assert.Equal((string?)before["receivedAt"], (string?)items[1]!["receivedAt"]);
+        Assert.Equal(1, await backend.MetricAsync("backend_records_duplicates_total"));
     }
 
     [Fact]
-    public async Task The_listing_pages_newest_first_and_names_bad_paging()
+    public async Task Numbers_spelt_differently_are_one_record_and_another_impression_is_another()
     {
         await using TestBackend backend = await TestBackend.StartAsync();
-        for (int i = 0; i < 5; i++) await backend.PostAsync("/send-data/v1", TestBackend.Record(id: "imp" + i));
+        string record = TestBackend.Record(id: "same", revenue: null).ToJsonString().TrimEnd('}');
+        foreach (string revenue in (string[])["0.010", "0.01", "1.0E-2", "0.0100000"])
+            await backend.PostAsync("/send-data/v1", new StringContent(record + ",\"publisher_revenue\":" + revenue + "}", Encoding.UTF8, "application/json"));
+        await backend.PostAsync("/send-data/v1", new StringContent(record + ",\"publisher_revenue\":0.02}", Encoding.UTF8, "application/json"));
 
-        JsonObject second = await backend.ListAsync("?page=2&pageSize=2");
+        Assert.Equal(["same", "same"], await backend.StoredIdsAsync());
+    }
 
-        Assert.Equal(5, (long)second["total"]!);
-        Assert.Equal(["imp2", "imp1"], second["items"]!.AsArray().Select(i => (string?)i!["record"]!["id"]));
-        using HttpResponseMessage bad = await backend.Client.GetAsync("/impressions?pageSize=abc");
-        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        Assert.Contains("pageSize", await bad.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    [Fact]
+    public async Task The_listing_pages_by_key_newest_first_with_filters_and_names_bad_paging()
+    {
+        await using TestBackend backend = await TestBackend.StartAsync();
+        long day = (TestBackend.Now / 86_400 - 3) * 86_400;
+        for (int i = 0; i < 6; i++)
+        {
+            await backend.PostAsync("/send-data/v1", TestBackend.Record(id: "imp" + i, app: i % 2 == 0 ? "even" : "odd",
+                install: "af-" + (i % 3), eventTimestamp: day + i * 86_400 / 2));
+        }
+
+        JsonObject firstPage = await backend.ListAsync("?limit=4");
+        Assert.Equal(["imp5", "imp4", "imp3", "imp2"], firstPage["items"]!.AsArray().Select(i => (string?)i!["record"]!["id"]));
+        // A record arriving between two pages does not shift the next one.
+        await backend.PostAsync("/send-data/v1", TestBackend.Record(id: "late", install: "af-late"));
+        JsonObject secondPage = await backend.ListAsync(((string)firstPage["next"]!)["/impressions".Length..]);
+        Assert.Equal(["imp1", "imp0"], secondPage["items"]!.AsArray().Select(i => (string?)i!["record"]!["id"]));
+        Assert.Null(secondPage["next"]);
+
+        string dayText = DateTimeOffset.FromUnixTimeSeconds(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        foreach ((string query, string[] ids) in new (string, string[])[]
+        {
+            ("?app=even", ["imp4", "imp2", "imp0"]),
+            ("?install=af-1", ["imp4", "imp1"]),
+            ($"?from={dayText}&to={dayText}", ["imp1", "imp0"]),
+            ("?app=odd&from=" + Uri.EscapeDataString(DateTimeOffset.FromUnixTimeSeconds(day + 86_400).ToString("O", CultureInfo.InvariantCulture)), ["imp5", "imp3"]),
+        })
+        {
+            JsonObject page = await backend.ListAsync(query);
+            Assert.True(ids.SequenceEqual(page["items"]!.AsArray().Select(i => (string)i!["record"]!["id"]!)), query);
+        }
+
+        foreach (string bad in (string[])["?limit=abc", "?limit=0", "?limit=5000", "?before=-1", "?from=yesterday", "?page=2147483647"])
+        {
+            using HttpResponseMessage refused = await backend.Client.GetAsync("/impressions" + bad);
+            Assert.True(refused.StatusCode == HttpStatusCode.BadRequest, bad);
+        }
     }
 
     [Fact]
@@ -89,12 +107,11 @@ public sealed class ImpressionEndpointTests
 
         await backend.RestartAsync();
 
-        JsonObject list = await backend.ListAsync();
-        Assert.Equal("kept", (string?)list["items"]![0]!["record"]!["id"]);
+        Assert.Equal(["kept"], await backend.StoredIdsAsync());
     }
 
     [Fact]
-    public async Task Eight_clients_posting_ten_thousand_records_together_lose_none()
+    public async Task Eight_clients_posting_ten_thousand_records_together_lose_none_and_store_none_twice()
     {
         await using TestBackend backend = await TestBackend.StartAsync();
         const int clients = 8, total = 10_000;
@@ -111,7 +128,9 @@ public sealed class ImpressionEndpointTests
             }
         });
 
-        Assert.Equal(total, (long)(await backend.ListAsync("?pageSize=1"))["total"]!);
+        List<string> ids = await backend.StoredIdsAsync();
+        Assert.Equal(total, ids.Count);
+        Assert.Equal(total, ids.Distinct().Count());
     }
 
     [Fact]

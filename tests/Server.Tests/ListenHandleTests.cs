@@ -19,7 +19,7 @@ public sealed class ListenHandleTests
             socket.Listen(16);
             var address = new Uri($"http://{socket.LocalEndPoint}/");
             using var client = new HttpClient { BaseAddress = address };
-            Task<string> early = client.GetStringAsync("/impressions");
+            Task<string> early = client.GetStringAsync("/healthz");
             await Task.Delay(200);
             Assert.False(early.IsCompleted);
 
@@ -29,7 +29,7 @@ public sealed class ListenHandleTests
             await using BackendServer server = await BackendServer.StartAsync(options);
 
             Assert.Equal(address, server.BaseAddress);
-            Assert.Equal(0, (long)JsonNode.Parse(await early)!["total"]!);
+            Assert.Equal("ok", await early);
         }
         finally
         {

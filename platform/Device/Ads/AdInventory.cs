@@ -9,8 +9,10 @@ namespace Device.Ads;
 /// </summary>
 public sealed class AdInventory
 {
+    /// <summary>The error of a load that met no network.</summary>
+    public const string NoNetworkError = "No network connection";
+
     private readonly Random _random;
-    private int _impressions;
 
     /// <param name="sectionName">The SDK's device-profile section.</param>
     /// <param name="salt">A number of the SDK's own, so two SDKs on one seed draw different outcomes.</param>
@@ -19,7 +21,11 @@ public sealed class AdInventory
         SectionName = sectionName;
         Settings = AdsSettings.Read(sectionName);
         _random = new Random(unchecked(DeviceProfile.Current.Seed * 7919 + salt));
+        Faults = Misbehaviour.CallbackFaults.For(sectionName);
     }
+
+    /// <summary>How the SDK's callbacks misbehave (<see cref="Misbehaviour.CallbackFaults"/>).</summary>
+    public Misbehaviour.CallbackFaults Faults { get; }
 
     public string SectionName { get; }
 
@@ -48,8 +54,8 @@ public sealed class AdInventory
     public AdImpression Impression(AdFormat format, string adUnitId, string placement, AdSourceSettings source)
     {
         AdUnitSettings unit = For(format);
-        _impressions++;
-        string id = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SectionName}-{DeviceProfile.Current.Seed}-{_impressions}");
+        // Impression ids are the install's own, never the seed's: installs on one seed must not send alike records.
+        string id = Identity.InstallIdentity.NewImpressionId();
         return new AdImpression(id, adUnitId, format, placement, source.Name, source.Revenue, unit.Currency, source.Precision,
             DeviceProfile.Current.Country);
     }

@@ -1,7 +1,7 @@
 namespace Device.Ads;
 
 /// <summary>How one kind of ad behaves on the simulated phone: fill, load time, show failures, expiry, length.</summary>
-public sealed class AdUnitSettings
+public sealed class AdUnitSettings : Profile.ICheckedSection
 {
     /// <summary>Chance in [0, 1] that a load is filled.</summary>
     public double Fill { get; set; } = 1;
@@ -34,6 +34,22 @@ public sealed class AdUnitSettings
 
     /// <summary>The networks that may fill this unit; the first one's weight when there is only one.</summary>
     public List<AdSourceSettings> Networks { get; set; } = [new()];
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Chance(Fill, "fill");
+        fields.Seconds(LoadSeconds, "loadSeconds");
+        fields.Seconds(LoadJitterSeconds, "loadJitterSeconds");
+        fields.Chance(ShowFailure, "showFailure");
+        fields.Seconds(ExpirySeconds, "expirySeconds");
+        fields.Seconds(DurationSeconds, "durationSeconds");
+        fields.Seconds(RewardDelaySeconds, "rewardDelaySeconds");
+        fields.Chance(RewardWithheld, "rewardWithheld");
+        fields.Text(Currency, "currency");
+        fields.List(CappedPlacements, "cappedPlacements");
+        fields.List(Networks, "networks");
+    }
 
     internal static AdUnitSettings DefaultsFor(AdFormat format) => format switch
     {

@@ -13,5 +13,8 @@ internal static class AdsProfileSections
     {
         DeviceProfileSections.Register(AdsSettings.SharedSectionName, static () => AdsJsonContext.Default.AdsSettings);
         DeviceProfileSections.Register(MoPub.MoPubSdk.SectionName, static () => AdsJsonContext.Default.AdsSettings);
+        DeviceProfileSections.Register(IronSource.IronSourceSdk.SectionName, static () => AdsJsonContext.Default.AdsSettings);
+        DeviceProfileSections.Register(HuaweiAds.SimulatedHuaweiAds.SectionName, static () => AdsJsonContext.Default.AdsSettings);
+        DeviceProfileSections.Register(WebView.WebViewSettings.SectionName, static () => AdsJsonContext.Default.AdsSettings);
     }
 }

@@ -4,7 +4,7 @@ namespace Device.Ads;
 /// How a simulated ad SDK behaves: its start-up time, its three kinds of ad and the viewer. Each SDK reads its own
 /// device-profile section and falls back on the shared section "ads", then on these defaults.
 /// </summary>
-public sealed class AdsSettings
+public sealed class AdsSettings : Profile.ICheckedSection
 {
     public const string SharedSectionName = "ads";
 
@@ -24,6 +24,16 @@ public sealed class AdsSettings
     };
 
     public ViewerSettings ViewerOrDefault => Viewer ??= new ViewerSettings();
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(StartSeconds, "startSeconds");
+        fields.Optional(Interstitial, "interstitial");
+        fields.Optional(Rewarded, "rewarded");
+        fields.Optional(Banner, "banner");
+        fields.Optional(Viewer, "viewer");
+    }
 
     /// <summary>The settings of <paramref name="sectionName"/>, else of the shared section, else the defaults.</summary>
     public static AdsSettings Read(string sectionName)

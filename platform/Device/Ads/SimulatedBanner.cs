@@ -46,20 +46,21 @@ public sealed class SimulatedBanner
         AdTimers.After(seconds, () =>
         {
             if (generation != _generation) return;
-            if (!filled)
+            if (!filled || !Engine.NetworkConnection.IsReachable)
             {
                 State = AdUnitState.Idle;
-                LoadFailed?.Invoke("No ad to show (no fill)");
+                string error = filled ? AdInventory.NoNetworkError : "No ad to show (no fill)";
+                _inventory.Faults.Deliver(() => LoadFailed?.Invoke(error));
                 return;
             }
             bool wasVisible = Visible;
             Overlay?.Remove();
             Overlay = BannerOverlay.Create(_inventory.PickCreative(), _inventory.Viewer);
-            Overlay.Clicked += () => AdTimers.After(0f, () => Clicked?.Invoke());
+            Overlay.Clicked += () => AdTimers.After(0f, () => _inventory.Faults.Deliver(() => Clicked?.Invoke()));
             _source = source;
             _impressionSent = false;
             State = AdUnitState.Ready;
-            Loaded?.Invoke();
+            _inventory.Faults.Deliver(() => Loaded?.Invoke());
             if (wasVisible) SetVisible(true);
         });
     }
@@ -72,7 +73,7 @@ public sealed class SimulatedBanner
         if (!visible || _impressionSent) return;
         _impressionSent = true;
         AdImpression impression = _inventory.Impression(AdFormat.Banner, AdUnitId, string.Empty, _source ?? new AdSourceSettings());
-        AdTimers.After(0f, () => ImpressionTracked?.Invoke(impression));
+        AdTimers.After(0f, () => _inventory.Faults.Deliver(() => ImpressionTracked?.Invoke(impression)));
     }
 
     /// <summary>Removes the banner and forgets any load in flight.</summary>

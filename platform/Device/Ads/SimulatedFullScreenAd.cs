@@ -69,7 +69,7 @@ public sealed class SimulatedFullScreenAd
                 int ready = _generation;
                 AdTimers.After(0f, () =>
                 {
-                    if (ready == _generation && State == AdUnitState.Ready) Loaded?.Invoke();
+                    if (ready == _generation && State == AdUnitState.Ready) _inventory.Faults.Deliver(() => Loaded?.Invoke());
                 });
                 return false;
             case AdUnitState.Showing:
@@ -82,15 +82,17 @@ public sealed class SimulatedFullScreenAd
         AdTimers.After(seconds, () =>
         {
             if (generation != _generation || State != AdUnitState.Loading) return;
-            if (!filled)
+            // The network is asked at the end of the load: one lost meanwhile fails it too.
+            if (!filled || !Engine.NetworkConnection.IsReachable)
             {
                 State = AdUnitState.Idle;
-                LoadFailed?.Invoke("No ad to show (no fill)");
+                string error = filled ? AdInventory.NoNetworkError : "No ad to show (no fill)";
+                _inventory.Faults.Deliver(() => LoadFailed?.Invoke(error));
                 return;
             }
             State = AdUnitState.Ready;
             _source = source;
-            Loaded?.Invoke();
+            _inventory.Faults.Deliver(() => Loaded?.Invoke());
             ScheduleExpiry(generation);
         });
         return true;
@@ -105,7 +107,7 @@ public sealed class SimulatedFullScreenAd
             if (generation != _generation || State != AdUnitState.Ready) return;
             State = AdUnitState.Idle;
             _generation++;
-            Expired?.Invoke();
+            _inventory.Faults.Deliver(() => Expired?.Invoke());
         });
     }
 
@@ -123,7 +125,7 @@ public sealed class SimulatedFullScreenAd
             if (fails)
             {
                 State = AdUnitState.Idle;
-                ShowFailed?.Invoke("The ad failed to play");
+                _inventory.Faults.Deliver(() => ShowFailed?.Invoke("The ad failed to play"));
                 LoadIfAskedMeanwhile();
                 return;
             }
@@ -145,11 +147,11 @@ public sealed class SimulatedFullScreenAd
         Overlay = overlay;
         bool withheld = Format == AdFormat.Rewarded && _inventory.DecideRewardWithheld();
         RewardWithheld = withheld;
-        overlay.Clicked += () => AdTimers.After(0f, () => Clicked?.Invoke());
+        overlay.Clicked += () => AdTimers.After(0f, () => _inventory.Faults.Deliver(() => Clicked?.Invoke()));
         overlay.VideoCompleted += () =>
         {
-            AdTimers.After(0f, () => Completed?.Invoke());
-            if (!withheld) AdTimers.After(_inventory.For(Format).RewardDelaySeconds, () => Rewarded?.Invoke());
+            AdTimers.After(0f, () => _inventory.Faults.Deliver(() => Completed?.Invoke()));
+            if (!withheld) AdTimers.After(_inventory.For(Format).RewardDelaySeconds, () => _inventory.Faults.Deliver(() => Rewarded?.Invoke()));
         };
         overlay.Closed += _ =>
         {
@@ -157,12 +159,12 @@ public sealed class SimulatedFullScreenAd
             State = AdUnitState.Idle;
             AdTimers.After(CloseSeconds, () =>
             {
-                Closed?.Invoke();
+                _inventory.Faults.Deliver(() => Closed?.Invoke());
                 LoadIfAskedMeanwhile();
             });
         };
-        Opened?.Invoke();
+        _inventory.Faults.Deliver(() => Opened?.Invoke());
         AdImpression impression = _inventory.Impression(Format, AdUnitId, _placement, _source ?? new AdSourceSettings());
-        ImpressionTracked?.Invoke(impression);
+        _inventory.Faults.Deliver(() => ImpressionTracked?.Invoke(impression));
     }
 }

@@ -11,7 +11,7 @@ public enum ViewerMode
 }
 
 /// <summary>The scripted viewer of full-screen ads and banners.</summary>
-public sealed class ViewerSettings
+public sealed class ViewerSettings : Profile.ICheckedSection
 {
     static ViewerSettings() => Engine.EngineRuntime.RegisterReset(static () => DefaultMode = ViewerMode.Script);
 
@@ -34,4 +34,12 @@ public sealed class ViewerSettings
 
     /// <summary>Seconds after a banner appears at which the viewer taps it; negative for never.</summary>
     public float ClickBannerAfterSeconds { get; set; } = -1f;
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(ClickAfterSeconds, "clickAfterSeconds", negativeMeansNever: true);
+        fields.Seconds(CloseAfterSeconds, "closeAfterSeconds", negativeMeansNever: true);
+        fields.Seconds(ClickBannerAfterSeconds, "clickBannerAfterSeconds", negativeMeansNever: true);
+    }
 }

@@ -13,6 +13,9 @@ namespace Device.AppsFlyer;
 /// </summary>
 public static class AppsFlyerSdk
 {
+    /// <summary>The SDK's name in the misbehaviour section's callbacks.</summary>
+    public const string FaultsName = "appsflyer";
+
     private static readonly object Gate = new();
     private static readonly List<AppsFlyerCall> _calls = [];
     private static string? _receiver;
@@ -79,6 +82,7 @@ public static class AppsFlyerSdk
         _started = true;
         AppsFlyerSettings s = Settings;
         string receiver = _receiver;
+        if (Misbehaviour.CallbackFaults.For(FaultsName).NeverStarts) return;
         switch (s.Conversion)
         {
             case ConversionAnswer.Silent:
@@ -108,7 +112,7 @@ public static class AppsFlyerSdk
     public static string getAppsFlyerId()
     {
         Record(nameof(getAppsFlyerId));
-        return Settings.AppsFlyerId;
+        return Settings.AppsFlyerId ?? Identity.InstallIdentity.AppsFlyerId;
     }
 
     public static void attributeAndOpenStore(string appId, string campaign, Dictionary<string, string>? parameters)
@@ -176,9 +180,11 @@ public static class AppsFlyerSdk
         NativeMessages.Post(() => Check(due, receiver, method, text));
     }
 
+    // The conversion request needs the network: without one the answer waits until it is back.
     private static void Check(float due, string receiver, string method, string text)
     {
-        if (Time.RealtimeSinceStartup + 1e-5f >= due) NativeMessages.Send(receiver, method, text);
+        if (Time.RealtimeSinceStartup + 1e-5f >= due && NetworkConnection.IsReachable)
+            Misbehaviour.CallbackFaults.For(FaultsName).Deliver(() => NativeMessages.Send(receiver, method, text));
         else NativeMessages.Post(() => Check(due, receiver, method, text));
     }
 }

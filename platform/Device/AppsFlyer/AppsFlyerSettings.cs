@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Device.AppsFlyer;
 
 /// <summary>How the simulated attribution SDK behaves: the device profile's section "appsflyer".</summary>
-public sealed class AppsFlyerSettings
+public sealed class AppsFlyerSettings : Profile.ICheckedSection
 {
     public const string SectionName = "appsflyer";
 
@@ -25,6 +25,15 @@ public sealed class AppsFlyerSettings
     /// <summary>When set, sent as the conversion data verbatim (for data the kit cannot read).</summary>
     public string? RawConversionData { get; set; }
 
-    /// <summary>The id <c>getAppsFlyerId</c> answers.</summary>
-    public string AppsFlyerId { get; set; } = "1700000000000-1234567890123456789";
+    /// <summary>The id <c>getAppsFlyerId</c> answers; by default the install's own (drawn once and stored).</summary>
+    public string? AppsFlyerId { get; set; }
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(Latency, "latency");
+        fields.Text(MediaSource, "mediaSource");
+        fields.Text(Campaign, "campaign");
+        fields.Text(Error, "error");
+    }
 }

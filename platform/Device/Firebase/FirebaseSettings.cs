@@ -1,7 +1,7 @@
 namespace Device.Firebase;
 
 /// <summary>How the simulated Firebase plug-in answers: the device profile's section "firebase".</summary>
-public sealed class FirebaseSettings
+public sealed class FirebaseSettings : Profile.ICheckedSection
 {
     public const string SectionName = "firebase";
 
@@ -14,4 +14,13 @@ public sealed class FirebaseSettings
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
 
     public MessagingSettings Messaging { get; set; } = new();
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Text(AppInstanceId, "appInstanceId");
+        fields.Seconds(AppInstanceIdDelay, "appInstanceIdDelay");
+        fields.Required(RemoteConfig, "remoteConfig");
+        fields.Required(Messaging, "messaging");
+    }
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Device.Firebase;
 
 /// <summary>How the simulated remote configuration answers, and the values it serves.</summary>
-public sealed class RemoteConfigSettings
+public sealed class RemoteConfigSettings : Profile.ICheckedSection
 {
     public float InitializeDelay { get; set; } = 0.2f;
     public bool InitializeSucceeds { get; set; } = true;
@@ -29,4 +29,16 @@ public sealed class RemoteConfigSettings
     /// false) in the JSON answer; the plug-in's list gives every value as text.
     /// </summary>
     public Dictionary<string, object?> Values { get; set; } = new(StringComparer.Ordinal);
+
+    /// <remarks>A value may be null: the JSON answer then carries a null, which the kit must take as it comes.</remarks>
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(InitializeDelay, "initializeDelay");
+        fields.Text(InitializeAnswer, "initializeAnswer");
+        fields.Seconds(FetchDelay, "fetchDelay");
+        fields.Text(FetchAnswer, "fetchAnswer");
+        fields.Text(FetchFailureAnswer, "fetchFailureAnswer");
+        if (Values == null) fields.Text(null, "values");
+    }
 }

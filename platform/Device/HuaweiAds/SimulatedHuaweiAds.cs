@@ -51,6 +51,8 @@ public sealed class SimulatedHuaweiAds : JavaObject
     {
         CallLog.DeviceCallLog.Record("HuaweiAds", nameof(initialize));
         Ids = (interstitialId ?? "", videoId ?? "", bannerId ?? "");
+        // A plug-in whose service never starts answers no load at all.
+        if (_inventory.Faults.NeverStarts) return;
         _interstitial = new SimulatedFullScreenAd(_inventory, AdFormat.Interstitial, interstitialId ?? "");
         _video = new SimulatedFullScreenAd(_inventory, AdFormat.Rewarded, videoId ?? "");
         _banner = new SimulatedBanner(_inventory, bannerId ?? "");
@@ -71,7 +73,7 @@ public sealed class SimulatedHuaweiAds : JavaObject
 
     public void loadInterstitial()
     {
-        if (_interstitial == null) { Send("OnInterstitialLoadFailed"); return; }
+        if (_interstitial == null) { if (!_inventory.Faults.NeverStarts) Send("OnInterstitialLoadFailed"); return; }
         _interstitial.Load();
     }
 
@@ -90,7 +92,7 @@ public sealed class SimulatedHuaweiAds : JavaObject
 
     public void loadRewardedVideo()
     {
-        if (_video == null) { Send("OnVideoLoadFailed"); return; }
+        if (_video == null) { if (!_inventory.Faults.NeverStarts) Send("OnVideoLoadFailed"); return; }
         _video.Load();
     }
 

@@ -121,6 +121,7 @@ public static class IronSourceSdk
         _rewarded = new SimulatedFullScreenAd(inventory, AdFormat.Rewarded, "rewarded_video");
         WireInterstitial(_interstitial);
         WireRewarded(_rewarded);
+        if (inventory.Faults.NeverStarts) return;
         AdTimers.After(inventory.Settings.StartSeconds, () =>
         {
             _started = true;

@@ -71,11 +71,21 @@ public static class MoPubSdk
             string networks = string.Join(", ", configuration.MediatedNetworks.Select(static n => n.AdapterConfigurationClassName));
             EngineLog.Info($"MoPub: starting with ad unit {configuration.AdUnitId}, log level {configuration.LogLevel}, networks [{networks}]");
         }
-        AdTimers.After(settings.StartSeconds, () =>
+        // The SDK starts once it reaches its servers; one drawn never to start stays silent.
+        if (Inventory.Faults.NeverStarts) return;
+        AdTimers.After(settings.StartSeconds, StartWhenOnline);
+    }
+
+    private static void StartWhenOnline()
+    {
+        if (!NetworkConnection.IsReachable)
         {
-            IsSdkInitialized = true;
-            OnSdkInitializedEvent?.Invoke(configuration.AdUnitId);
-        });
+            AdTimers.After(0.5f, StartWhenOnline);
+            return;
+        }
+        IsSdkInitialized = true;
+        string adUnitId = Configuration!.AdUnitId;
+        Inventory.Faults.Deliver(() => OnSdkInitializedEvent?.Invoke(adUnitId));
     }
 
     public static void LoadBannerPluginsForAdUnits(string[] adUnitIds)

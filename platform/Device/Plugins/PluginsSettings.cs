@@ -1,7 +1,7 @@
 namespace Device.Plugins;
 
 /// <summary>How the simulated publisher plug-ins answer: the device profile's section "plugins".</summary>
-public sealed class PluginsSettings
+public sealed class PluginsSettings : Profile.ICheckedSection
 {
     public const string SectionName = "plugins";
 
@@ -13,4 +13,12 @@ public sealed class PluginsSettings
 
     /// <summary>The remote configuration's parameters by name.</summary>
     public Dictionary<string, string> RemoteValues { get; set; } = new(StringComparer.Ordinal);
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(InitializeDelay, "initializeDelay");
+        fields.Seconds(RemoteConfigDelay, "remoteConfigDelay");
+        fields.Values(RemoteValues, "remoteValues");
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Ui;
+using Engine.Ui.Fonts;
 
 namespace Device.Privacy;
 

@@ -1,3 +1,4 @@
+using Engine.Ui.Fonts;
 using System.Numerics;
 using Engine;
 using Engine.Overlays;

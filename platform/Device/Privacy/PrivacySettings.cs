@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Device.Privacy;
 
 /// <summary>How the simulated privacy side behaves: the device profile's section "privacy".</summary>
-public sealed class PrivacySettings
+public sealed class PrivacySettings : Profile.ICheckedSection
 {
     public const string SectionName = "privacy";
 
@@ -19,4 +19,10 @@ public sealed class PrivacySettings
 
     /// <summary>False for a phone whose advertising identifier cannot be queried at all.</summary>
     public bool AdvertisingIdentifierAvailable { get; set; } = true;
+
+    public void Check(Profile.SectionFields fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        fields.Seconds(AcceptDelay, "acceptDelay");
+    }
 }

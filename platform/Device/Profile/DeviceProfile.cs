@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
+using Engine.Hosting;
 
 namespace Device.Profile;
 
@@ -13,7 +14,7 @@ namespace Device.Profile;
 /// settings (<see cref="DeviceProfileSections"/>); a failure names the file and the field.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public sealed class DeviceProfile
+public sealed class DeviceProfile : IDevice
 {
     /// <summary>Larger files are refused before they are read: a profile is a few kilobytes.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -77,7 +78,9 @@ public sealed class DeviceProfile
         if (!Sections.TryGetValue(name, out JsonElement e)) return new T();
         try
         {
-            return e.Deserialize(type) ?? new T();
+            T settings = e.Deserialize(type) ?? new T();
+            DeviceProfileSections.CheckValues(SourcePath, name, settings);
+            return settings;
         }
         catch (JsonException x)
         {
@@ -141,7 +144,7 @@ public sealed class DeviceProfile
                             throw new DeviceProfileException(path, "sections." + section.Name, $"a section must be an object, not {Kind(section.Value)}.");
                         try
                         {
-                            DeviceProfileSections.Check(section.Name, section.Value);
+                            DeviceProfileSections.Check(path, section.Name, section.Value);
                         }
                         catch (JsonException x)
                         {
@@ -209,7 +212,10 @@ public sealed class DeviceProfile
         _ => "an object",
     };
 
-    /// <summary>Makes this the current profile and applies its identity, screen, reachability and seed to the engine.</summary>
+    /// <summary>
+    /// Makes this the current profile and applies its identity, screen, reachability and seed to the engine, and
+    /// starts the misbehaviours of its section "misbehaviour".
+    /// </summary>
     public void Apply()
     {
         Current = this;
@@ -220,8 +226,15 @@ public sealed class DeviceProfile
         Screen.Dpi = Dpi;
         RandomSource.Reseed(Seed);
         SimulatedDevice.Install();
+        Misbehaviour.PhoneMisbehaviour.Install(this);
         Applied?.Invoke(this);
     }
+
+    /// <summary>
+    /// Makes the default phone the device of every boot given none, for this process (hosts above the engine that
+    /// expect a phone call it once as they load).
+    /// </summary>
+    public static void UseAsDefaultDevice() => EngineBoot.DefaultDevice ??= static () => new DeviceProfile();
 
     /// <summary>Raised when a profile is applied; simulated plug-ins re-read their sections.</summary>
     public static event Action<DeviceProfile>? Applied;

@@ -54,10 +54,18 @@ public static class DeviceProfileSections
             ?? throw new InvalidOperationException($"The device profile section \"{name}\" holds {type.Type.Name}, not {typeof(T).Name}.");
     }
 
-    /// <summary>Reads the section as its registered kind; an unregistered section passes.</summary>
+    /// <summary>Reads the section of <paramref name="file"/> as its registered kind and checks its values; an unregistered section passes.</summary>
     /// <exception cref="JsonException">The section does not fit its kind.</exception>
-    internal static void Check(string name, JsonElement section)
+    /// <exception cref="DeviceProfileException">A value is null or out of range; the message names the field.</exception>
+    internal static void Check(string file, string name, JsonElement section)
     {
-        if (Known.TryGetValue(name, out Lazy<JsonTypeInfo>? type)) section.Deserialize(type.Value);
+        if (Known.TryGetValue(name, out Lazy<JsonTypeInfo>? type)) CheckValues(file, name, section.Deserialize(type.Value));
+    }
+
+    /// <summary>Runs the checks of a section's settings that have their own.</summary>
+    /// <exception cref="DeviceProfileException">A value is null or out of range; the message names the field.</exception>
+    internal static void CheckValues(string file, string name, object? settings)
+    {
+        if (settings is ICheckedSection section) section.Check(new SectionFields(file, "sections." + name));
     }
 }

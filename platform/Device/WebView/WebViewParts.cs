@@ -22,6 +22,7 @@ internal static class WebViewParts
         player.targetTexture = texture;
         player.audioOutputMode = VideoAudioOutputMode.None;
         player.isLooping = true;
+        player.drawSize = ((int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
         player.url = path;
         return player;
     }

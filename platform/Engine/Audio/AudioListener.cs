@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The ear of the scene: one master volume over every sound the game plays.</summary>
 public static class AudioListener

@@ -46,7 +46,11 @@ public sealed class OverlayCanvas : Component, IOverlay
         return obj.AddComponent(new OverlayCanvas { _order = order, IsFullScreen = fullScreen });
     }
 
-    protected override void OnEnable() => OverlayLayer.Register(this);
+    protected override void OnEnable()
+    {
+        UiEvents.EnsureRouted();
+        OverlayLayer.Register(this);
+    }
 
     protected override void OnDisable() => OverlayLayer.Unregister(this);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Engine.Video;
@@ -7,6 +8,9 @@ namespace Engine.Video;
 /// Decodes one video file to RGBA frames on a thread of its own, through an ffmpeg process that pipes raw frames.
 /// Frames go into a few buffers made once; the main thread takes them in order and gives them back, so playing
 /// allocates nothing per frame. With a known frame count it loops inside ffmpeg, which leaves no gap between passes.
+/// A file over <see cref="VideoLimits"/> is refused from its headers, and frames are scaled down inside ffmpeg to
+/// the size they are drawn at. Disposing returns at once: it kills the running child (probe or decoder) and the
+/// decoder's thread winds down and reaps it by itself.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -14,12 +18,14 @@ internal sealed class VideoDecoder : IDisposable
 
     private readonly string _path;
     private readonly (string Ffmpeg, string Ffprobe) _tools;
+    private readonly (int Width, int Height) _drawSize;
     private readonly object _lock = new();
+    private readonly object _childLock = new();
     private readonly Queue<int> _free = new(PoolSize);
     private readonly Queue<(int Buffer, long Index)> _ready = new(PoolSize);
     private readonly StringBuilder _errors = new();
     private byte[][] _buffers = [];
-    private Process? _process;
+    private Process? _child;
     private Thread? _thread;
     private volatile bool _stopping;
     private volatile bool _ended;
@@ -27,13 +33,15 @@ internal sealed class VideoDecoder : IDisposable
     private VideoInfo _info;
     private volatile bool _hasInfo;
 
-    public VideoDecoder(string path, (string Ffmpeg, string Ffprobe) tools)
+    /// <param name="drawSize">The box the frames are drawn in; larger videos are decoded scaled down to fit it. (0, 0): the video's own size.</param>
+    public VideoDecoder(string path, (string Ffmpeg, string Ffprobe) tools, (int Width, int Height) drawSize = default)
     {
         _path = path;
         _tools = tools;
+        _drawSize = drawSize;
     }
 
-    /// <summary>The stream's description once probed.</summary>
+    /// <summary>The decoded frames' description once probed: their size (after any scaling), frame rate and count.</summary>
     public VideoInfo? Info => _hasInfo ? _info : null;
 
     /// <summary>Whether ffmpeg loops the file by itself (the frame count is known).</summary>
@@ -89,12 +97,26 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>The size frames of a <paramref name="width"/> x <paramref name="height"/> video are decoded at to fit <paramref name="box"/>: never larger, shape kept.</summary>
+    internal static (int Width, int Height) FitInside(int width, int height, (int Width, int Height) box)
+    {
+        if (box.Width <= 0 || box.Height <= 0 || (width <= box.Width && height <= box.Height)) return (width, height);
+        double scale = Math.Min((double)box.Width / width, (double)box.Height / height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
     private void Run()
     {
         try
         {
-            _info = VideoInfo.Probe(_tools.Ffprobe, _path);
-            int frameBytes = checked(_info.Width * _info.Height * 4);
+            VideoInfo stream = Probe();
+            if (VideoLimits.Check(stream, _path) is { } refusal)
+            {
+                _error = refusal;
+                return;
+            }
+            (int width, int height) = FitInside(stream.Width, stream.Height, _drawSize);
+            int frameBytes = checked(width * height * 4);
             lock (_lock)
             {
                 _buffers = new byte[PoolSize][];
@@ -104,17 +126,34 @@ internal sealed class VideoDecoder : IDisposable
                     _free.Enqueue(i);
                 }
             }
-            Loops = _info.FrameCount > 0;
+            _info = stream with { Width = width, Height = height };
+            Loops = stream.FrameCount > 0;
             _hasInfo = true;
-            Decode(frameBytes);
+            Decode(width, height, frameBytes, scaled: (width, height) != (stream.Width, stream.Height));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.ComponentModel.Win32Exception or InvalidOperationException or OverflowException)
         {
             if (!_stopping) _error = e.Message;
         }
+        finally
+        {
+            EndChild();
+        }
     }
 
-    private void Decode(int frameBytes)
+    private VideoInfo Probe()
+    {
+        Process process = StartChild(VideoInfo.ProbeStart(_tools.Ffprobe, _path));
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(10000)) throw new InvalidDataException($"ffprobe took too long on \"{_path}\".");
+        ThrowIfStopping();
+        VideoInfo info = VideoInfo.Parse(output, error.Result, _path);
+        EndChild();
+        return info;
+    }
+
+    private void Decode(int width, int height, int frameBytes, bool scaled)
     {
         var start = new ProcessStartInfo(_tools.Ffmpeg)
         {
@@ -126,10 +165,13 @@ internal sealed class VideoDecoder : IDisposable
         };
         var args = new List<string> { "-v", "error", "-nostdin" };
         if (Loops) args.AddRange(["-stream_loop", "-1"]);
-        args.AddRange(["-i", _path, "-an", "-sn", "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        args.AddRange(["-i", _path, "-an", "-sn", "-map", "0:v:0"]);
+        if (scaled) args.AddRange(["-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}:flags=area")]);
+        // Names this process as ours, so a start-up sweep can tell a decoder whose game has gone (see StaleDecoders).
+        args.AddRange(["-metadata", StaleDecoders.Marker(Environment.ProcessId)]);
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         foreach (string a in args) start.ArgumentList.Add(a);
-        Process process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg could not be started.");
-        _process = process;
+        Process process = StartChild(start);
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -167,19 +209,66 @@ internal sealed class VideoDecoder : IDisposable
         lock (_lock) _ended = true;
     }
 
+    // Starts a child that Dispose can kill; none starts once stopping has begun.
+    private Process StartChild(ProcessStartInfo start)
+    {
+        lock (_childLock)
+        {
+            ThrowIfStopping();
+            Process process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} could not be started.");
+            _child = process;
+            return process;
+        }
+    }
+
+    private void ThrowIfStopping()
+    {
+        if (_stopping) throw new InvalidOperationException("The decoder was stopped.");
+    }
+
+    // On the decoder's thread: the child is killed if still running, waited for (so none is left unreaped) and released.
+    private void EndChild()
+    {
+        Process? process;
+        lock (_childLock)
+        {
+            process = _child;
+            _child = null;
+        }
+        if (process == null) return;
+        Kill(process);
+        try
+        {
+            process.WaitForExit(5000);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Never started or already reaped.
+        }
+        process.Dispose();
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            // The child starts no processes of its own: one signal, no walk over the machine's process tree.
+            if (!process.HasExited) process.Kill();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // It ended by itself meanwhile.
+        }
+    }
+
+    /// <summary>Stops at once: the running child is killed; the thread notices, reaps it and ends by itself.</summary>
     public void Dispose()
     {
         _stopping = true;
         lock (_lock) Monitor.PulseAll(_lock);
-        try
+        lock (_childLock)
         {
-            if (_process is { HasExited: false } p) p.Kill(entireProcessTree: true);
+            if (_child is { } child) Kill(child);
         }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // It ended by itself meanwhile.
-        }
-        _thread?.Join(2000);
-        _process?.Dispose();
     }
 }

@@ -18,15 +18,27 @@ public sealed class VideoPlayer : Component
     private double _fps;
     private long _frameCount;
     private string? _pendingError;
+    private bool _atLoopPoint;
+    private bool _playAgain;
 
-    /// <summary>The file to play (a local path or a "file://" address). Setting it starts playback when <see cref="playOnAwake"/> is set.</summary>
+    /// <summary>
+    /// The file to play (a local path or a "file://" address). Setting it starts playback from the first frame when
+    /// <see cref="playOnAwake"/> is set, also when it is the address already set: at the end of a pass that plays the
+    /// same file again without a gap.
+    /// </summary>
     public string url
     {
         get => _url;
         set
         {
             string next = value ?? string.Empty;
-            if (next == _url && _decoder != null) return;
+            if (next == _url && _decoder is { Loops: true } && _atLoopPoint && playOnAwake)
+            {
+                // The decoder is already on the next pass of this file: go on with it.
+                _playAgain = true;
+                isPlaying = true;
+                return;
+            }
             StopDecoding();
             isPlaying = false;
             _url = next;
@@ -34,8 +46,14 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>Where the frames go; it takes the video's size at the first frame.</summary>
+    /// <summary>Where the frames go; it takes the decoded frames' size at the first frame.</summary>
     public Texture2D? targetTexture { get; set; }
+
+    /// <summary>
+    /// The size the picture is drawn at: a larger video is decoded scaled down to fit it (shape kept), so a big
+    /// file costs no more than what is seen. (0, 0), the default, decodes at the video's own size. Read when playing starts.
+    /// </summary>
+    public (int Width, int Height) drawSize { get; set; }
 
     public VideoAudioOutputMode audioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
 
@@ -88,7 +106,7 @@ public sealed class VideoPlayer : Component
         _clock = 0;
         _shown = -1;
         _passes = 0;
-        _decoder = new VideoDecoder(path, tools.Value);
+        _decoder = new VideoDecoder(path, tools.Value, drawSize);
         _decoder.Start();
     }
 
@@ -134,8 +152,19 @@ public sealed class VideoPlayer : Component
                 _passes = next / _frameCount;
                 if (pending != null) Present(decoder, pending);
                 pending = null;
-                loopPointReached?.Invoke(this);
-                if (!isLooping || _decoder != decoder)
+                _atLoopPoint = true;
+                _playAgain = false;
+                try
+                {
+                    loopPointReached?.Invoke(this);
+                }
+                finally
+                {
+                    _atLoopPoint = false;
+                }
+                bool again = _playAgain;
+                _playAgain = false;
+                if ((!isLooping && !again) || _decoder != decoder)
                 {
                     if (_decoder == decoder) Stop();
                     return;

@@ -22,6 +22,8 @@ public static class VideoTools
     /// <summary>The two programs, or null when either is missing.</summary>
     public static (string Ffmpeg, string Ffprobe)? Find()
     {
+        // Decoders left behind by a game that was killed are stopped before this one starts its own.
+        StaleDecoders.SweepOnce();
         if (FfmpegPath != null || FfprobePath != null)
         {
             string? ffmpeg = FfmpegPath ?? OnPath("ffmpeg");

@@ -24,7 +24,7 @@ public sealed class AssetsServiceTests
         world.Pump(() => done != null);
 
         Assert.Equal([entry + ".meta", entry + ".png"], world.CacheFiles());
-        Assert.StartsWith("""{"fileVersion":1,"mimeType":"image/png","fileExtension":".png","lastUsed":""", File.ReadAllText(world.DataPath(entry + ".meta")), StringComparison.Ordinal);
+        Assert.Equal("""{"fileVersion":1,"mimeType":"image/png","fileExtension":".png"}""", File.ReadAllText(world.DataPath(entry + ".meta")));
         Assert.EndsWith(".png", done!.DestinationPath, StringComparison.Ordinal);
         Assert.Equal(url, done.FileUrl);
         Assert.Equal(world.DataPath(entry + ".png"), world.Service.GetCachedTemporaryResourcePath(url));

@@ -184,6 +184,45 @@ public sealed class HostileAssetsTests
         Assert.Equal(["Temp/used_1.meta", "Temp/used_1.png"], world.CacheFiles());
     }
 
+    [Fact]
+    public void Using_an_entry_sets_its_access_time_keeps_its_metadata_to_three_members_and_saves_it_from_the_sweep()
+    {
+        const string ThreeMembers = """{"fileVersion":1,"mimeType":"image/png","fileExtension":".png"}""";
+        static string Entry(string url) => "Temp/" + url[(url.LastIndexOf('/') + 1)..^4] + "_" + Math.Abs(AssetsUtility.UrlHash(url));
+        using var world = new AssetsWorld(beforeStart: w =>
+        {
+            // An entry as an earlier install wrote it, with a fourth member: used two days ago.
+            string legacy = Entry("http://127.0.0.1:9/legacy.png");
+            Directory.CreateDirectory(w.DataPath("Temp"));
+            File.WriteAllText(w.DataPath(legacy + ".png"), "x");
+            File.WriteAllText(w.DataPath(legacy + ".meta"), ThreeMembers[..^1] + ",\"lastUsed\":" + DateTimeOffset.UtcNow.AddDays(-2).ToUnixTimeSeconds() + "}");
+            File.SetLastAccessTimeUtc(w.DataPath(legacy + ".png"), DateTime.UtcNow.AddDays(-30));
+        });
+        world.Server.Serve("/files/fresh.png", AssetsWorld.Png(2, 2), "image/png");
+        string fresh = world.Server.Url("/files/fresh.png");
+        IAssetFileDownloadRequest? done = null;
+        world.Service.DownloadTemporaryResource(fresh, 1, null, r => done = r, null);
+        world.Pump(() => done != null);
+
+        // Both go unused for thirty days as far as their access times say (noatime, or simply time passing)...
+        foreach (string url in new[] { fresh, "http://127.0.0.1:9/legacy.png" })
+        {
+            string data = world.DataPath(Entry(url) + ".png");
+            File.SetLastAccessTimeUtc(data, DateTime.UtcNow.AddDays(-30));
+            // ...then are used.
+            IAssetFileDownloadRequest? used = null;
+            world.Service.DownloadTemporaryResource(url, 1, null, r => used = r, null);
+            Assert.NotNull(used);
+            Assert.True(DateTime.UtcNow - File.GetLastAccessTimeUtc(data) < TimeSpan.FromMinutes(5), url);
+            Assert.Equal(ThreeMembers, File.ReadAllText(world.DataPath(Entry(url) + ".meta")));
+        }
+
+        // The next start's sweep keeps both.
+        Quorvin.Core.Deinitialize();
+        Quorvin.Core.Initialize([typeof(Quorvin.EngineHost), typeof(AssetsService)]);
+        Assert.Equal(4, world.CacheFiles().Length);
+    }
+
     /// <summary>A package of one 4 000-byte asset, then damaged in its archive bytes.</summary>
     private static byte[] DamagedPackage(string damage)
     {

@@ -103,6 +103,41 @@ public sealed class HostilePatchTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the pair was stored by this run, not read at its start
+    public void A_counter_patch_damaged_while_running_is_named_and_discarded_and_the_next_patch_applies(bool storedThisRun)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cargodash-hostile-" + Guid.NewGuid().ToString("N"));
+        string counterFile = Path.Combine(data, ConfigTools.LastCounterPatchFilename);
+        int Timeout() => ((AssetsService)Quorvin.Core.GetService<IAssetsService>()!).Config.timeout;
+        try
+        {
+            if (!storedThisRun) Launch(data, _ => ConfigTools.ApplyPatch("""{"CoreAssets":{"timeout":5}}""", permanent: true));
+            Launch(data, log =>
+            {
+                if (storedThisRun) ConfigTools.ApplyPatch("""{"CoreAssets":{"timeout":5}}""", permanent: true);
+                Assert.Equal(5, Timeout());
+                File.WriteAllText(counterFile, "{\"CoreAssets\":");
+                ConfigTools.ApplyPatch("""{"CoreAssets":{"timeout":7}}""", permanent: true);
+                Assert.Equal(7, Timeout());
+                Assert.Equal(0, log.CountContaining("Invalid json format"));
+                Assert.Equal(1, log.CountContaining("The stored counter-patch " + counterFile + " is damaged and was discarded"));
+            });
+            // The new pair undoes to the packaged values: a later patch elsewhere brings the timeout back.
+            Launch(data, _ =>
+            {
+                Assert.Equal(7, Timeout());
+                ConfigTools.ApplyPatch("""{"Probe":{"fail":false}}""", permanent: true);
+                Assert.Equal(2000, Timeout());
+            });
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_string_with_an_invalid_escape_is_reported_and_keeps_its_backslash_while_the_rest_is_read()
     {

@@ -19,7 +19,7 @@ public sealed class AdQueueDownloadTests
             {
                 w.ServeFiles([.. Apps.Select(a => "/creatives/" + a + ".mp4"), "/creatives/page.html"]);
                 // The first entry's video arrives last, as it may on a busy machine: the order must not depend on it.
-                w.Server.Trickle("/creatives/alpha.mp4", new byte[4096], 4, 100);
+                w.Server.Trickle("/creatives/alpha.mp4", FixtureVideo, 4, 100);
                 w.Server.Status("/targets/impression/alpha", 200);
             });
 

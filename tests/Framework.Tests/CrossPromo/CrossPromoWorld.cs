@@ -76,11 +76,14 @@ internal sealed class CrossPromoWorld : IDisposable
         }
     }
 
-    /// <summary>Serves a small distinct file for each of the named paths.</summary>
+    /// <summary>Serves a file for each of the named paths: the test video for a video, a small distinct text for a page.</summary>
     public void ServeFiles(params string[] paths)
     {
         foreach (string path in paths)
-            Server.Serve(path, Encoding.UTF8.GetBytes("creative " + path), path.EndsWith(".html", StringComparison.Ordinal) ? "text/html" : "video/mp4");
+        {
+            if (path.EndsWith(".html", StringComparison.Ordinal)) Server.Serve(path, Encoding.UTF8.GetBytes("creative " + path), "text/html");
+            else Server.Serve(path, FixtureVideo, "video/mp4");
+        }
     }
 
     /// <summary>The 12-frame test video.</summary>

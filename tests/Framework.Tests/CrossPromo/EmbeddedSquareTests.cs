@@ -75,6 +75,40 @@ public sealed class EmbeddedSquareTests
         Assert.Equal(64, texture.Width); // the video's frames went into the host's texture
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_only_showable_creative_plays_again_from_its_start_at_each_end_and_each_show_that_plays_counts_once(bool otherAppInstalled)
+    {
+        // One entry, or two of which the phone has the other app installed (the filter removes it).
+        string[] apps = otherAppInstalled ? ["alpha", "bravo"] : ["alpha"];
+        var phone = new Device.Profile.DeviceProfile { InstalledApps = otherAppInstalled ? ["com.vantrel.bravo"] : [] };
+        using var world = new CrossPromoWorld(Document([.. apps.Select(static a => Entry("EmbeddedSquare", a, host: null))]), profile: phone, beforeStart: static w =>
+        {
+            w.ServeCreatives(["/creatives/alpha.mp4", "/creatives/bravo.mp4"], []);
+            w.Server.Status("/targets/impression/alpha", 204);
+        });
+        world.Pump(() => world.Service.IsAdAvailable(AdUnit.EmbeddedSquare));
+        var square = Assert.IsType<EmbeddedSquare>(world.Service.GetAd(AdUnit.EmbeddedSquare));
+        int shows = 0, starts = 0;
+        square.Shown += () => shows++;
+
+        square.Show(new Texture2D(1, 1, new byte[4]), new SceneObject("Square Host"), _ => { });
+        square.VideoPlayer!.frameReady += (_, f) => { if (f == 0) starts++; };
+        // Three passes of the 1-second video: each end shows the same creative again, and it plays from its start.
+        world.Pump(() => starts >= 3, seconds: 15);
+        world.Pump(() => world.Server.Hits("/targets/impression/alpha") >= 3);
+        world.PumpFor(0.2);
+
+        Assert.False(square.isDestroyed);
+        Assert.True(square.VideoPlayer!.isPlaying);
+        Assert.Equal("com.vantrel.alpha", square.currentlyDisplayedAdInfo.promotedAppId);
+        // One impression for every show whose video started (the last show may not have reported yet).
+        int impressions = world.Server.Hits("/targets/impression/alpha");
+        Assert.InRange(impressions, starts - 1, starts);
+        Assert.InRange(shows, starts, starts + 1);
+    }
+
     [Fact]
     public void Showing_needs_a_callback_a_host_and_a_texture_and_a_destroyed_square_refuses_everything()
     {

@@ -13,6 +13,8 @@ public sealed class QueueConcurrencyTests
         const int Rounds = 300;
         using var world = new CrossPromoWorld(Document(), "\"waterfallsSource\": \"Quorvin.CrossPromo.FileWaterfallsSource\", \"maximumConcurrentDownloads\": 2");
         world.ServeFiles("/creatives/page.html");
+        // About locks, not files: the 900 videos are taken as they come, without running ffmpeg on each.
+        world.Service.AssetsDownloadManager.ContentCheck = null;
         IAdUnitController controller = world.Service.GetAdUnitController(AdUnit.Interstitial);
         long served = 0;
         for (int round = 0; round < Rounds; round++)

@@ -21,7 +21,8 @@ public sealed class WaterfallSourceTests
             using (var server = new LoopbackServer())
             {
                 server.Serve("/waterfalls", Encoding.UTF8.GetBytes(Document(Entry("Interstitial", "alpha"))), "application/json");
-                foreach (string path in new[] { "/creatives/alpha.mp4", "/creatives/page.html" }) server.Serve(path, Encoding.UTF8.GetBytes(path));
+                server.Serve("/creatives/alpha.mp4", FixtureVideo);
+                server.Serve("/creatives/page.html", Encoding.UTF8.GetBytes("/creatives/page.html"));
                 using var online = new CrossPromoWorld(Document(), Http, dataDirectory: data, server: server);
                 online.Pump(() => online.Service.IsAdAvailable(AdUnit.Interstitial));
                 Assert.True(File.Exists(Path.Combine(data, "CrossPromo", "lastWaterfalls.json")));

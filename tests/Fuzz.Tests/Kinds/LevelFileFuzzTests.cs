@@ -9,7 +9,7 @@ public sealed class LevelFileFuzzTests
     [Fact]
     public void Survive_the_reproduced_inputs_and_seeded_mutations()
     {
-        List<byte[]> corpus = [.. Directory.EnumerateFiles(Corpus.Repo("game", "levels", "data"), "*.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
+        List<byte[]> corpus = [.. Directory.EnumerateFiles(Corpus.Repo("game", "Levels", "data"), "*.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
         FuzzHarness.Run("level", corpus, Corpus.Reproduced("levels"), text: true, input =>
         {
             string json = Encoding.UTF8.GetString(input);

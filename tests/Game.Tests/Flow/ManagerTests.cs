@@ -10,7 +10,7 @@ public sealed class ManagerTests
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
-    public void Completing_sends_the_event_of_the_level_played_then_pays_30_coins_one_game_second_later_and_saves_the_next_level(float timeScale)
+    public void Completing_sends_the_event_of_the_level_played_saves_30_coins_and_the_next_level_and_shows_them_one_game_second_later(float timeScale)
     {
         using var game = new GameHost();
         game.Load(5, level: 5, coins: 10);
@@ -21,20 +21,14 @@ public sealed class ManagerTests
 
         Assert.Equal(["LEVEL_05_COMPLETED"], game.Events);
         Assert.Equal(6, Preferences.GetInt("level"));
+        Assert.Equal(40, Preferences.GetInt("coins"));
         Assert.True(game.Scene.Chest!.IsOpen);
-        Assert.True(game.Scene.LevelCompleted!.Active);
-        Assert.True(game.Host.StepUntil(() => Preferences.GetInt("coins") != 10, 200));
+        Assert.True(game.Host.StepUntil(() => game.Scene.CoinsLabel!.Text != "10", 200));
         float waited = Time.TimeSinceStart - start;
         Assert.InRange(waited, 1f - 1e-4f, 1f + Time.DeltaTime + 1e-4f);
-        Assert.Equal(40, Preferences.GetInt("coins"));
-        // The pill counts the reward in on real time, whatever the game's time scale.
-        Assert.Equal("11", game.Scene.CoinsLabel!.Text);
-        game.Host.StepSeconds(0.3f);
-        Assert.InRange(int.Parse(game.Scene.CoinsLabel.Text, System.Globalization.CultureInfo.InvariantCulture), 12, 39);
-        game.Host.StepSeconds(CoinCounter.MaxSteps * CoinCounter.StepSeconds);
-        Assert.Equal("40", game.Scene.CoinsLabel.Text);
-        Assert.Equal(1f, game.Scene.LevelCompleted.TransparencyGroup.Alpha);
-        Assert.True(game.Scene.LevelCompleted.TransparencyGroup.BlocksTouches);
+        Assert.Equal("40", game.Scene.CoinsLabel!.Text);
+        Assert.True(game.Host.StepUntil(() => game.Scene.LevelCompleted!.TransparencyGroup.Alpha >= 1f, 300));
+        Assert.True(game.Scene.LevelCompleted!.TransparencyGroup.BlocksTouches);
     }
 
     [Fact]
@@ -120,23 +114,25 @@ public sealed class ManagerTests
     }
 
     [Fact]
-    public void Coin_changes_run_independently_and_die_with_their_scene()
+    public void Coin_changes_show_independently_and_outlive_their_scene()
     {
         using var game = new GameHost();
         game.Load(1, coins: 0);
+        Time.TimeScale = 1f;
 
         game.Manager.ChangeCoins(3);
         game.Host.StepSeconds(0.5f);
         game.Manager.ChangeCoins(4);
-        game.Host.StepSeconds(0.6f);
-        Assert.Equal(3, Preferences.GetInt("coins"));
-        game.Host.StepSeconds(0.5f);
         Assert.Equal(7, Preferences.GetInt("coins"));
+        game.Host.StepSeconds(0.6f);
+        Assert.Equal("3", game.Scene.CoinsLabel!.Text);
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal("7", game.Scene.CoinsLabel.Text);
 
         game.Manager.ChangeCoins(100);
         game.Manager.ChangeLevel(0);
         game.Host.StepSeconds(1.5f);
-        Assert.Equal(7, Preferences.GetInt("coins"));
+        Assert.Equal(107, Preferences.GetInt("coins"));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class LevelRunTests
         Assert.True((int)RunReport.Get("coins")! > Manager.CompletionReward, "coins gained: " + RunReport.Get("coins"));
         Assert.Equal("finished", RunReport.Get("opponent"));
         Assert.Equal("won", RunReport.Get("race"));
-        Assert.Equal(global::Vehicle.YouWin, run.Scene.Result!.Text!.Text);
+        Assert.Equal("1ST PLACE", run.Scene.Result!.Text!.Text);
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
 

@@ -29,7 +29,7 @@ public sealed class SolutionRecorder
     public void Record_the_timelines_when_asked()
     {
         if (Environment.GetEnvironmentVariable("CARGO_RECORD_TIMELINES") != "1") return;
-        string data = Path.Combine(RepositoryRoot(), "game", "levels", "data");
+        string data = Path.Combine(RepositoryRoot(), "game", "Levels", "data");
         var failures = new List<string>();
         foreach ((int level, var route) in Routes)
         {

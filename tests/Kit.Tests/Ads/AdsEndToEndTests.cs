@@ -67,5 +67,5 @@ public sealed class AdsEndToEndTests : IDisposable
     }
 
     private static List<StoredImpression> Stored(BackendServer server) =>
-        [.. server.Context.Impressions.ListAsync(0, 1000).GetAwaiter().GetResult().Items];
+        server.Store.Impressions.ReadAllAsync().GetAwaiter().GetResult();
 }

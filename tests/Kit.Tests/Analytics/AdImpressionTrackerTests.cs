@@ -28,8 +28,9 @@ public sealed class AdImpressionTrackerTests : IDisposable
 
     private static List<StoredImpression> Stored(BackendServer server)
     {
-        ImpressionPage page = server.Context.Impressions.ListAsync(0, 1000).GetAwaiter().GetResult();
-        return page.Items.Reverse().ToList();
+        List<StoredImpression> page = server.Store.Impressions.ReadAllAsync().GetAwaiter().GetResult();
+        page.Reverse();
+        return page;
     }
 
     private static string? LastUpload() => (string?)KTSDK.GetSnapshot().Fields.Single(static f => f.Key == "lastUpload").Value;

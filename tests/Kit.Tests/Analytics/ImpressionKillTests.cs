@@ -71,7 +71,7 @@ public sealed class ImpressionKillTests : IDisposable
 
     private static List<string> StoredIds(BackendServer server)
     {
-        ImpressionPage page = server.Context.Impressions.ListAsync(0, 100_000).GetAwaiter().GetResult();
-        return page.Items.Select(i => (string)JsonNode.Parse(i.RecordJson)!["id"]!).ToList();
+        List<StoredImpression> page = server.Store.Impressions.ReadAllAsync().GetAwaiter().GetResult();
+        return page.Select(i => (string)JsonNode.Parse(i.RecordJson)!["id"]!).ToList();
     }
 }

@@ -71,8 +71,9 @@ internal sealed class TrackerRun : IDisposable
     /// <summary>The "id" of every record the server stored, oldest first.</summary>
     public static List<string> StoredIds(BackendServer server)
     {
-        Backend.Storage.ImpressionPage page = server.Context.Impressions.ListAsync(0, 100_000).GetAwaiter().GetResult();
-        return page.Items.Reverse().Select(i => (string)System.Text.Json.Nodes.JsonNode.Parse(i.RecordJson)!["id"]!).ToList();
+        List<Backend.Storage.StoredImpression> page = Backend.Storage.ImpressionStoreExtensions.ReadAllAsync(server.Store.Impressions).GetAwaiter().GetResult();
+        page.Reverse();
+        return page.Select(i => (string)System.Text.Json.Nodes.JsonNode.Parse(i.RecordJson)!["id"]!).ToList();
     }
 
     /// <summary>Impression fields as a mediation SDK hands them over.</summary>

@@ -66,14 +66,39 @@ public sealed class StartupTests
             [("initialize_after_remote_config", "TRUE")], 3.1f, 3.5f, "IronSource", "IS", "organic"
         },
         {
-            "a fetch that never ends waits at most 10 s", ConsentStatus.Granted,
+            "a fetch that never answers ends at remote configuration's own 60 s time-out", ConsentStatus.Granted,
             Profile(latency: 1f, remote: static r => r.FetchOutcome = RemoteFetchOutcome.Never),
-            [("initialize_after_remote_config", "TRUE")], 9.9f, 10.2f, "IronSource", "IS", "organic"
+            [("initialize_after_remote_config", "TRUE")], 60.1f, 60.5f, "IronSource", "IS", "organic"
         },
         {
-            "the storefront device raises no fetch events", ConsentStatus.Granted,
+            "the fetch time-out is a setting", ConsentStatus.Granted,
+            Profile(latency: 1f, remote: static r => r.FetchOutcome = RemoteFetchOutcome.Never),
+            [("initialize_after_remote_config", "TRUE"), ("remote_config_fetch_timeout", "5")], 5.1f, 5.5f, "IronSource", "IS", "organic"
+        },
+        {
+            "an initialisation that never answers ends at the time-out too", ConsentStatus.Granted,
+            Profile(latency: 1f, remote: static r => { r.InitializeAnswer = "Nothing"; r.Values = new() { ["ads_mediation"] = "MP" }; }),
+            [("initialize_after_remote_config", "TRUE"), ("remote_config_fetch_timeout", "4")], 3.9f, 4.3f, "IronSource", "IS", "organic"
+        },
+        {
+            "a slow first fetch that chooses MoPub is waited for", ConsentStatus.Granted,
+            Profile(latency: 1f, remote: static r => { r.FetchDelay = 12f; r.Values = new() { ["ads_mediation"] = "MP" }; }),
+            [("initialize_after_remote_config", "TRUE")], 12.1f, 12.5f, "MoPub", "MP", "organic"
+        },
+        {
+            "remote configuration delayed 15 s is waited for", ConsentStatus.Granted,
+            Profile(latency: 1f, remote: static r => { r.FetchDelay = 1f; r.Values = new() { ["ads_mediation"] = "MP" }; }),
+            [("initialize_after_remote_config", "TRUE"), ("delay_for_remote_config", "15")], 16.1f, 16.5f, "MoPub", "MP", "organic"
+        },
+        {
+            "a delayed start whose fetch fails still starts ads after it", ConsentStatus.Granted,
+            Profile(latency: 1f, remote: static r => { r.FetchDelay = 2f; r.FetchOutcome = RemoteFetchOutcome.Failure; }),
+            [("initialize_after_remote_config", "TRUE"), ("delay_for_remote_config", "3"), ("ads_mediation", "MP")], 5.1f, 5.5f, "MoPub", "MP", "organic"
+        },
+        {
+            "a device that never fetches does not wait", ConsentStatus.Granted,
             Profile(latency: 1f, package: "com.vantrel.cargodash.huawei", huaweiOnly: true),
-            [("initialize_after_remote_config", "TRUE"), ("ads_mediation", "MP")], 9.9f, 10.2f, "Huawei", "IS", "organic"
+            [("initialize_after_remote_config", "TRUE"), ("ads_mediation", "MP")], 0.9f, 1.2f, "Huawei", "IS", "organic"
         },
         {
             "an empty remote tag falls back to the local one", ConsentStatus.Granted,
@@ -94,10 +119,11 @@ public sealed class StartupTests
     {
         using var world = new KitWorld(consent, profile, local);
 
-        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 16f), $"{name}: ads never started. Log:\n{string.Join("\n", world.Log.Lines)}");
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 70f), $"{name}: ads never started. Log:\n{string.Join("\n", world.Log.Lines)}");
         world.Host.Step();
 
-        Assert.Equal((true, true), world.StartedWithConsent);
+        // Remote configuration starts with the consent unless its start is delayed.
+        Assert.Equal((true, !local.Any(static l => l.Item1 == "delay_for_remote_config")), world.StartedWithConsent);
         float after = world.AdsStartedAt!.Value - world.ConsentAt!.Value;
         Assert.InRange(after, min, max);
         KitSnapshot state = world.State;
@@ -115,6 +141,9 @@ public sealed class StartupTests
         Assert.Equal(hms ? 0 : 1, world.Calls("initialize").Count());
         Assert.Equal(consent == ConsentStatus.Granted, SimulatedCrashlytics.CollectionEnabled);
         Assert.Equal(provider == "Huawei" ? null : provider + "Provider", SceneObject.Find(provider + "Provider", includeInactive: true)?.Name);
+        // Ads that waited for a fetch which did not succeed say that the local values chose the provider.
+        bool waitedInVain = local.Any(static l => l.Item1 == "initialize_after_remote_config") && !FirebaseRemoteConfig.FirebaseConfigReady;
+        Assert.Equal(waitedInVain ? 1 : 0, world.Log.Lines.Count(l => l.Contains($"the local values chose the {provider} provider", StringComparison.Ordinal)));
     }
 
     [Fact]

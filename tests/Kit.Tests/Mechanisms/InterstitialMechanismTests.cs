@@ -42,6 +42,8 @@ public sealed class InterstitialMechanismTests
                 int shownAds = crossPromo.Handed.Count(static a => a.Calls.Contains("Show"));
                 mechanism.ShowInterstitial("level_end");
                 sources.Append(provider.Shown.Count > before ? 'P' : crossPromo.Handed.Count(static a => a.Calls.Contains("Show")) > shownAds ? 'C' : '-');
+                // Each ad closes before the next is asked for: one request at a time.
+                if (sources[^1] == 'P') provider.CloseInterstitial();
                 if (sources[^1] == 'C')
                 {
                     crossPromo.Handed.First(static a => a.Calls.Contains("Show") && !a.Calls.Contains("Destroy")).Close(false);

@@ -52,8 +52,7 @@ public sealed class KitAdOperationsTests
         var banner = BannerMechanism.Instance!;
         var provider = new StandInProvider();
         banner.AdsProvider = provider;
-        // Ads never started (no consent answer), so the kit's wiring is not there: the mechanism's own event is counted.
-        SceneObject.Find(InterstitialMechanism.ObjectName)!.GetComponent<InterstitialMechanism>()!.InterstitialFailEvent += () => fails++;
+        // Ads never started (no consent answer): the mechanism's failure still reaches the kit's event.
         KTSDK.ShowBanner();
 
         KTSDK.ShowInterstitial("none");
@@ -79,7 +78,8 @@ public sealed class KitAdOperationsTests
                 KTSDK.ShowInterstitial("p");
                 KTSDK.ShowBanner();
                 KTSDK.ShowRewarded("r");
-                Assert.Equal(["video:r"], provider.Shown);
+                // Switching ads off hides the banner at once (there was none up here); nothing else reaches the provider.
+                Assert.Equal(["hide", "video:r"], provider.Shown);
                 Assert.True(world.State.NoAds);
             }
             using (var later = new KitWorld(ConsentStatus.Unknown, dataDirectory: dir))

@@ -30,6 +30,35 @@ public sealed class DeviceProfileTests
         Assert.Equal(field, e.Field);
     }
 
+    [Theory]
+    [InlineData("""{ "ads": { "interstitial": { "cappedPlacements": null } } }""", "sections.ads.interstitial.cappedPlacements", "")]
+    [InlineData("""{ "ironsource": { "rewarded": { "cappedPlacements": ["a", null] } } }""", "sections.ironsource.rewarded.cappedPlacements[1]", "must not be null")]
+    [InlineData("""{ "mopub": { "banner": { "networks": null } } }""", "sections.mopub.banner.networks", "")]
+    [InlineData("""{ "mopub": { "banner": { "networks": [null] } } }""", "sections.mopub.banner.networks[0]", "must not be null")]
+    [InlineData("""{ "huaweiAds": { "interstitial": { "networks": [{}, { "weight": -1 }] } } }""", "sections.huaweiAds.interstitial.networks[1].weight", "from 0 to")]
+    [InlineData("""{ "ads": { "interstitial": { "networks": [{ "revenue": 1e300 }] } } }""", "sections.ads.interstitial.networks[0].revenue", "from 0 to 1000")]
+    [InlineData("""{ "ads": { "interstitial": { "networks": [{ "name": null }] } } }""", "sections.ads.interstitial.networks[0].name", "")]
+    [InlineData("""{ "ads": { "rewarded": { "durationSeconds": 3e38 } } }""", "sections.ads.rewarded.durationSeconds", "from 0 to 86400")]
+    [InlineData("""{ "ads": { "interstitial": { "fill": 2 } } }""", "sections.ads.interstitial.fill", "from 0 to 1")]
+    [InlineData("""{ "ads": { "startSeconds": -1 } }""", "sections.ads.startSeconds", "from 0 to 86400")]
+    [InlineData("""{ "webView": { "viewer": { "closeAfterSeconds": 1e30 } } }""", "sections.webView.viewer.closeAfterSeconds", "from -86400 to 86400")]
+    [InlineData("""{ "firebase": { "remoteConfig": null } }""", "sections.firebase.remoteConfig", "")]
+    [InlineData("""{ "firebase": { "remoteConfig": { "fetchDelay": -5 } } }""", "sections.firebase.remoteConfig.fetchDelay", "from 0 to 86400")]
+    [InlineData("""{ "firebase": { "messaging": { "token": null } } }""", "sections.firebase.messaging.token", "")]
+    [InlineData("""{ "plugins": { "remoteValues": { "coreDiff": null } } }""", "sections.plugins.remoteValues.coreDiff", "must not be null")]
+    [InlineData("""{ "appsflyer": { "latency": 1e9 } }""", "sections.appsflyer.latency", "from 0 to 86400")]
+    [InlineData("""{ "appsflyer": { "mediaSource": null } }""", "sections.appsflyer.mediaSource", "")]
+    [InlineData("""{ "facebook": { "initDelay": -1 } }""", "sections.facebook.initDelay", "from 0 to 86400")]
+    [InlineData("""{ "privacy": { "acceptDelay": 1e20 } }""", "sections.privacy.acceptDelay", "from 0 to 86400")]
+    public void Every_SDK_section_is_checked_to_the_leaf_when_the_profile_is_loaded(string sections, string field, string problem)
+    {
+        var e = Assert.Throws<DeviceProfileException>(() => DeviceProfile.Parse(Encoding.UTF8.GetBytes("{ \"sections\": " + sections + " }"), "phone.json"));
+
+        Assert.StartsWith($"Device profile phone.json: field \"{field}\": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+        Assert.Equal(field, e.Field);
+    }
+
     [Fact]
     public void The_example_profiles_load_and_a_section_reads_case_insensitively()
     {

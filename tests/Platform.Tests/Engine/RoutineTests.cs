@@ -197,4 +197,38 @@ public sealed class RoutineTests
 
         Assert.Equal(1, doneIn);
     }
+
+    /// <summary>Starts a routine from its first Update that yields null once; records the frames it ran in.</summary>
+    private sealed class StartsInUpdate : Component
+    {
+        public int? startedIn;
+        public int? resumedIn;
+
+        protected override void Update()
+        {
+            if (startedIn != null) return;
+            startedIn = Time.FrameCount;
+            StartRoutine("next", Next());
+        }
+
+        private IEnumerator Next()
+        {
+            yield return null;
+            resumedIn = Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_update_that_yields_null_resumes_in_the_next_frame_not_the_same_one()
+    {
+        using var host = new HeadlessHost();
+        StartsInUpdate c = new SceneObject("h").AddComponent<StartsInUpdate>();
+
+        host.Step();
+        Assert.NotNull(c.startedIn);
+        Assert.Null(c.resumedIn); // the routine pass of the frame that started it leaves it be
+        host.Step(2);
+
+        Assert.Equal(c.startedIn + 1, c.resumedIn);
+    }
 }

@@ -169,6 +169,202 @@ public sealed class VideoPlayerTests
         Assert.False(player.isPlaying);
     }
 
+    [Fact]
+    public void A_stop_returns_at_once_kills_the_running_probe_and_starts_no_decoder_after_it()
+    {
+        using var host = new HeadlessHost();
+        // Stand-ins that record their process ids: a probe slow to answer (as on a busy machine), and ffmpeg itself.
+        string dir = host.DataDirectory;
+        string probePid = Path.Combine(dir, "probe.pid"), decoderPid = Path.Combine(dir, "decoder.pid");
+        string probe = Script(dir, "ffprobe", $"echo $$ > '{probePid}'; sleep 3; printf 'width=64\nheight=48\navg_frame_rate=12/1\nnb_frames=12\n'");
+        string ffmpeg = Script(dir, "ffmpeg", $"echo $$ > '{decoderPid}'; exec {OnPath("ffmpeg")} \"$@\"");
+        VideoTools.FfmpegPath = ffmpeg;
+        VideoTools.FfprobePath = probe;
+        try
+        {
+            VideoPlayer player = Player(new Texture2D(1, 1, new byte[4]), looping: true);
+            Pump(host, () => File.Exists(probePid) && File.ReadAllText(probePid).Trim().Length > 0);
+            int probeProcess = int.Parse(File.ReadAllText(probePid).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+            var clock = Stopwatch.StartNew();
+            player.Stop();
+            clock.Stop();
+
+            // Not waiting for the decoder's thread (which sits in the probe for 3 s): the stop is a signal, nothing more.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"The stop took {clock.ElapsedMilliseconds} ms.");
+            Pump(host, () => !Alive(probeProcess));
+            Thread.Sleep(3500); // past the probe's answer: no decoder may start for a stopped player
+            Assert.False(File.Exists(decoderPid) && Alive(int.Parse(File.ReadAllText(decoderPid).Trim(), System.Globalization.CultureInfo.InvariantCulture)),
+                "A decoder was started after the stop and is still running.");
+        }
+        finally
+        {
+            VideoTools.FfmpegPath = null;
+            VideoTools.FfprobePath = null;
+        }
+    }
+
+    [Fact]
+    public void Stopping_or_destroying_a_playing_player_leaves_no_decoder_process()
+    {
+        using var host = new HeadlessHost();
+        int before = Decoders().Count;
+        var players = new List<VideoPlayer>();
+        for (int i = 0; i < 2; i++)
+        {
+            VideoPlayer p = Player(new Texture2D(1, 1, new byte[4]), looping: true);
+            int frames = 0;
+            p.frameReady += (_, _) => frames++;
+            Pump(host, () => frames >= 2, realTime: true);
+            players.Add(p);
+        }
+        Assert.Equal(before + 2, Decoders().Count);
+
+        players[0].Stop();
+        SceneObject.Destroy(players[1].SceneObject);
+        host.Step();
+
+        var clock = Stopwatch.StartNew();
+        while (Decoders().Count > before && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        Assert.Equal(before, Decoders().Count);
+    }
+
+    [Fact]
+    public void A_decoder_whose_game_has_gone_is_swept_and_one_whose_game_lives_is_left_alone()
+    {
+        // Two processes marked as decoders: one names a parent it does not have (its game was killed and it was
+        // adopted), one names its real parent, this test.
+        using Process orphan = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "sleep 60; true", StaleDecoders.Marker(1) }, UseShellExecute = false })!;
+        using Process owned = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "sleep 60; true", StaleDecoders.Marker(Environment.ProcessId) }, UseShellExecute = false })!;
+        try
+        {
+            Assert.True(StaleDecoders.Sweep() >= 1);
+            Assert.True(orphan.WaitForExit(5000));
+            Assert.False(owned.HasExited);
+        }
+        finally
+        {
+            if (!owned.HasExited) owned.Kill();
+            if (!orphan.HasExited) orphan.Kill();
+        }
+    }
+
+    [Theory]
+    [InlineData(32, 60.0, 60.0, "64 x 48 pixels (at most 32 x 1920)")]
+    [InlineData(1920, 10.0, 60.0, "12 frames a second (at most 10)")]
+    [InlineData(1920, 60.0, 0.5, "1 s long (at most 0.5 s)")]
+    public void A_video_over_a_limit_is_refused_from_its_headers_with_one_error_naming_the_file_and_never_decoded(int width, double fps, double seconds, string why)
+    {
+        using var host = new HeadlessHost();
+        string decoderPid = Path.Combine(host.DataDirectory, "decoder.pid");
+        VideoTools.FfmpegPath = Script(host.DataDirectory, "ffmpeg", $"echo $$ > '{decoderPid}'; exec {OnPath("ffmpeg")} \"$@\"");
+        VideoTools.FfprobePath = OnPath("ffprobe");
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        EngineLog.Logged += OnLog;
+        try
+        {
+            (VideoLimits.MaximumWidth, VideoLimits.MaximumFramesPerSecond, VideoLimits.MaximumSeconds) = (width, fps, seconds);
+            var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+            var failures = new List<string>();
+            player.errorReceived += (_, message) => failures.Add(message);
+            player.url = Fixture;
+            Pump(host, () => failures.Count > 0);
+            host.Step(5);
+
+            string failure = Assert.Single(failures);
+            Assert.Contains(Fixture, failure, StringComparison.Ordinal);
+            Assert.Contains(why, failure, StringComparison.Ordinal);
+            Assert.Contains(failure, Assert.Single(errors), StringComparison.Ordinal);
+            Assert.False(File.Exists(decoderPid), "ffmpeg was started for a refused video.");
+            Assert.Equal(failure, VideoCheck.Problem(Fixture));
+        }
+        finally
+        {
+            EngineLog.Logged -= OnLog;
+            VideoTools.FfmpegPath = null;
+            VideoTools.FfprobePath = null;
+            (VideoLimits.MaximumWidth, VideoLimits.MaximumFramesPerSecond, VideoLimits.MaximumSeconds) =
+                (VideoLimits.DefaultMaximumWidth, VideoLimits.DefaultMaximumFramesPerSecond, VideoLimits.DefaultMaximumSeconds);
+        }
+    }
+
+    [Fact]
+    public void Frames_are_decoded_at_the_size_they_are_drawn_with_the_shape_kept_and_never_enlarged()
+    {
+        using var host = new HeadlessHost();
+        foreach (var (box, expected) in new[] { ((32, 32), (32, 24)), ((200, 200), (Width, Height)), ((0, 0), (Width, Height)) })
+        {
+            var texture = new Texture2D(1, 1, new byte[4], "video");
+            var player = new SceneObject("Screen").AddComponent<VideoPlayer>();
+            player.targetTexture = texture;
+            player.drawSize = box;
+            int frames = 0;
+            player.frameReady += (_, _) => frames++;
+            player.url = Fixture;
+            Pump(host, () => frames > 0);
+            Assert.Equal(expected, (texture.Width, texture.Height));
+            SceneObject.Destroy(player.SceneObject);
+        }
+        Assert.Null(VideoCheck.Problem(Fixture));
+        Assert.Contains("not a video", VideoCheck.Problem(WriteBroken(host)) ?? "", StringComparison.Ordinal);
+    }
+
+    private static string WriteBroken(HeadlessHost host)
+    {
+        string path = Path.Combine(host.DataDirectory, "not a video.mp4");
+        File.WriteAllText(path, "plain text");
+        return path;
+    }
+
+    // The marked decoders this test process started and that are still running.
+    private static List<int> Decoders()
+    {
+        string marker = StaleDecoders.Marker(Environment.ProcessId);
+        var found = new List<int>();
+        foreach (string d in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out int pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(d, "cmdline")).Split('\0').Contains(marker) && Alive(pid)) found.Add(pid);
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        return found;
+    }
+
+    // Running (a zombie that waits to be reaped is not).
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static string Script(string dir, string name, string body)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    private static string OnPath(string program) =>
+        Environment.GetEnvironmentVariable("PATH")!.Split(':').Select(d => Path.Combine(d, program)).First(File.Exists);
+
     private static VideoPlayer Player(Texture2D texture, bool looping)
     {
         var player = new SceneObject("Screen").AddComponent<VideoPlayer>();

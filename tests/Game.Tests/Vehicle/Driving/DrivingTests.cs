@@ -276,8 +276,8 @@ public sealed class DrivingTests
 
         Assert.Equal(["LEVEL_01_STARTED", "LEVEL_01_COMPLETED"], rig.Game.Events);
         Assert.Equal(2, Preferences.GetInt("level"));
-        Assert.Equal(global::Vehicle.YouWin, rig.Scene.Result!.Text!.Text);
-        Assert.Equal(global::Vehicle.WinColor, rig.Scene.Result.Text.Color);
+        Assert.Equal("1ST PLACE", rig.Scene.Result!.Text!.Text);
+        Assert.Equal(Palette.Gold, rig.Scene.Result.Text.Color);
         Assert.True(rig.Scene.Result.Active);
         Assert.True(rig.Body.AngularVelocity.Y < -1f, $"yaw rate {rig.Body.AngularVelocity.Y}");
         Assert.All(rig.Truck.Wheels, w => Assert.Equal(100f, w.BrakeTorque));

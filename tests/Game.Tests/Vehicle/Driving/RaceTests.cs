@@ -75,7 +75,7 @@ public sealed class RaceTests
     }
 
     [Fact]
-    public void A_rival_first_at_the_finish_ends_nothing_of_the_players_run_and_the_players_own_finish_reads_you_lose()
+    public void A_rival_first_at_the_finish_ends_nothing_of_the_players_run_and_the_players_own_finish_completes_the_level_in_second_place()
     {
         // Six crates hold the player to 50 km/h while the empty rival runs at 80.
         using var rig = new TrackRig((track, _) => TrackObjects.Finish(track, new Vector3(4f, 0f, 60f), 26f), level: 3, crates: 6, opponent: true);
@@ -95,8 +95,9 @@ public sealed class RaceTests
         Assert.True(rig.Host.StepUntil(() => rig.Truck.Finished, 900));
         rig.Host.StepSeconds(2f);
         Assert.Equal((2, 1), (rig.Truck.FinishPlace, rig.Opponent.FinishPlace));
-        Assert.Equal(global::Vehicle.YouLose, rig.Scene.Result.Text!.Text);
-        Assert.Equal(global::Vehicle.LoseColor, rig.Scene.Result.Text.Color);
+        Assert.Equal("2ND PLACE", rig.Scene.Result.Text!.Text);
+        Assert.Equal(Palette.Silver, rig.Scene.Result.Text.Color);
+        Assert.True(rig.Scene.LevelCompleted.Active);
         Assert.True(rig.Scene.Result.Active);
         // Losing the race still completes the level: the player delivered and reached the finish.
         Assert.Equal(RunOutcome.Completed, rig.Manager.Outcome);

@@ -1,9 +1,0 @@
-/// <summary>Which scene plays a level: nine level scenes reused in a cycle after the start scene.</summary>
-public static class LevelCycle
-{
-    public const int StartScene = 0;
-    public const int SceneCount = 9;
-
-    /// <summary>Build index of the scene of level <paramref name="level"/>; level 0 gives the start scene.</summary>
-    public static int SceneOf(int level) => ((level - 1) % SceneCount) + 1;
-}

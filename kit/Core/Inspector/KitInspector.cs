@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Overlays;
+using Engine.Ui;
+using Quorvin.Privacy;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>
+/// The kit inspector: F1 opens an overlay above the game and the ads that shows the kit's state (one snapshot, the
+/// same the run report prints) and drives the kit through its public operations. While it is closed it only checks
+/// the key; its overlay is built when it opens and destroyed when it closes.
+/// </summary>
+public sealed class KitInspector : Component
+{
+    public const string ObjectName = "KitInspector";
+    public const string Placement = "inspector";
+    public const float RefreshSeconds = 0.5f;
+
+    private static readonly Color Backdrop = new(0.03f, 0.04f, 0.08f, 0.93f);
+    private static readonly Color Ink = new(0.92f, 0.95f, 1f);
+    private static readonly Color Dim = new(0.65f, 0.72f, 0.85f);
+    private static readonly Color ButtonColor = new(0.20f, 0.36f, 0.70f);
+
+    /// <summary>Pages of the state: the kit's start-up and ads, then cross-promotion, impressions and the rest.</summary>
+    public const int PageCount = 2;
+
+    /// <summary>Lines of the event log shown at once; the mouse wheel scrolls back through the rest.</summary>
+    public const int LogLines = 10;
+
+    // The first page's fields beside the fixed ones: the run's ad counts. Every other field goes on the second page.
+    private static readonly string[] AdCountFields =
+        ["interstitialsShown", "rewardedShown", "rewardedEarned", "crossPromoInterstitialsShown", "bannersShown", "adFailures"];
+
+    private const string SdkConsentField = "sdkConsent";
+
+    private OverlayCanvas? _overlay;
+    private UiText? _state;
+    private UiText? _log;
+    private UiText? _pageLabel;
+    private float _refreshedAt;
+    private int _page;
+    private int _logScroll;
+
+    /// <summary>The buttons of the open overlay by caption key ("interstitial", "consent Analytics", ...).</summary>
+    public Dictionary<string, UiButton> Buttons { get; } = new(StringComparer.Ordinal);
+
+    public bool IsOpen => _overlay != null && _overlay.IsAlive;
+
+    /// <summary>The state text shown (for tests and screenshots).</summary>
+    public string StateText => _state?.Text ?? string.Empty;
+
+    /// <summary>The event log text shown.</summary>
+    public string LogText => _log?.Text ?? string.Empty;
+
+    /// <summary>The page of the state shown, from 0.</summary>
+    public int Page => _page;
+
+    protected override void Update()
+    {
+        if (RawInput.GetKeyDown(Key.F1)) Toggle();
+        if (_overlay == null) return;
+        float scroll = RawInput.ScrollDelta;
+        if (scroll != 0f)
+        {
+            // Wheel up goes back to older events.
+            _logScroll += scroll > 0f ? 3 : -3;
+            Refresh();
+            return;
+        }
+        if (Time.RealtimeSinceStartup - _refreshedAt >= RefreshSeconds) Refresh();
+    }
+
+    protected override void OnDestroy() => Close();
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        _overlay = OverlayCanvas.Create(ObjectName, OverlayOrder.Inspector);
+        SceneObject root = _overlay.SceneObject;
+        Rect(root, "Backdrop").Stretch();
+        root.Transform.GetChild(0).SceneObject.AddComponent(new UiImage { Color = Backdrop });
+
+        Label(root, "Title", "KIT INSPECTOR  " + KTSDKVersion.Version + "  (F1 closes)", 18f, Ink, true, new Vector2(0.5f, 1f), new Vector2(-60f, -20f), new Vector2(400f, 28f));
+        // The state fills the screen below the title, the event log sits above the buttons.
+        _state = Text(Rect(root, "State").Stretch(12f, 440f, 12f, 48f), 14f, Ink);
+        _state.Alignment = TextAlignment.UpperLeft;
+        _log = Text(Rect(root, "Log").Stretch(12f, 240f, 12f, 960f - 436f), 13f, Dim);
+        _log.Alignment = TextAlignment.LowerLeft;
+
+        Buttons.Clear();
+        _page = 0;
+        _logScroll = 0;
+        UiButton pageButton = AddButton(root, "page", "MORE >", new Vector2(0.5f, 1f), new Vector2(200f, -20f), NextPage, width: 116f, height: 32f, logged: false);
+        _pageLabel = pageButton.SceneObject.GetComponentInChildren<UiText>();
+        float y = 190f;
+        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => KTSDK.ShowInterstitial(Placement));
+        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => KTSDK.ShowRewarded(Placement));
+        AddButton(root, "banner", "BANNER ON/OFF", BottomCentre, new Vector2(175f, y), ToggleBanner);
+        y -= 46f;
+        ConsentType[] types = KitSnapshot.ConsentTypes;
+        for (int i = 0; i < types.Length; i++)
+        {
+            ConsentType type = types[i];
+            float x = -208f + i * 104f;
+            AddButton(root, "consent " + type, ShortName(type), BottomCentre, new Vector2(x, y), () => CycleConsent(type), width: 98f);
+        }
+        y -= 46f;
+        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
+        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (_overlay != null && _overlay.IsAlive) SceneObject.Destroy(_overlay.SceneObject);
+        _overlay = null;
+        _state = _log = _pageLabel = null;
+        Buttons.Clear();
+    }
+
+    private static string ShortName(ConsentType type) => type switch
+    {
+        ConsentType.PrivacyPolicy => "PRIVACY",
+        ConsentType.Analytics => "ANALYTICS",
+        ConsentType.Profiling => "PROFILING",
+        ConsentType.AdvertisingIdentifier => "AD ID",
+        _ => "OVER 16",
+    };
+
+    private static void ToggleBanner()
+    {
+        if (BannerMechanism.Instance is { BannerShouldBeShowed: true }) KTSDK.HideBanner();
+        else KTSDK.ShowBanner();
+    }
+
+    /// <summary>Unknown, then granted, then denied, then granted again.</summary>
+    private static void CycleConsent(ConsentType type)
+    {
+        IConsentService? consent = Quorvin.Core.GetService<IConsentService>();
+        ConsentStatus now = consent?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
+        KTSDK.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
+    }
+
+    private static readonly Vector2 BottomCentre = new(0.5f, 0f);
+
+    /// <summary>Shows the next page of the state (after the last, the first).</summary>
+    public void NextPage()
+    {
+        _page = (_page + 1) % PageCount;
+        if (_pageLabel != null) _pageLabel.Text = _page == PageCount - 1 ? "< BACK" : "MORE >";
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        _refreshedAt = Time.RealtimeSinceStartup;
+        if (_state == null || _log == null) return;
+        _state.Text = Describe(KTSDK.GetSnapshot(), _page);
+        IReadOnlyList<string> lines = KitEventLog.Lines;
+        // The newest lines that fit, newest last, unless the wheel went back.
+        _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, lines.Count - LogLines));
+        int last = lines.Count - _logScroll;
+        int first = Math.Max(0, last - LogLines);
+        string range = lines.Count == 0 ? "none yet" : (first + 1).ToString(CultureInfo.InvariantCulture) + "-" + last.ToString(CultureInfo.InvariantCulture) + " of " + lines.Count.ToString(CultureInfo.InvariantCulture);
+        _log.Text = "Kit events (game s), " + range + (lines.Count > LogLines ? ", wheel scrolls:\n" : ":\n") + string.Join('\n', lines.Skip(first).Take(last - first));
+    }
+
+    /// <summary>One page of the snapshot as the inspector's text: 0 the kit's start-up and ads, 1 the rest.</summary>
+    public static string Describe(KitSnapshot s, int page = 0)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var b = new StringBuilder(1024);
+        if (page != 0)
+        {
+            DescribeRest(s, b);
+            return b.ToString();
+        }
+        b.Append("Consent: ");
+        b.AppendJoin("  ", s.Consent.Select(static kv => kv.Key + " " + kv.Value));
+        b.Append('\n');
+        // What each SDK was told, beside what the user answered: a withdrawn consent shows where it has not arrived.
+        if (s.Fields.FirstOrDefault(static f => f.Key == SdkConsentField).Value is IEnumerable<KeyValuePair<string, string>> told)
+        {
+            b.Append("SDKs told: ");
+            int before = b.Length;
+            b.AppendJoin("  ", told.Select(static kv => kv.Key + " " + kv.Value));
+            if (b.Length == before) b.Append("nothing yet");
+            b.Append('\n');
+        }
+        b.Append("Attribution: ").Append(s.Attribution ?? (s.AttributionStarted ? "waiting" : "not started"));
+        if (s.Campaign != null) b.Append("  campaign ").Append(s.Campaign);
+        b.Append('\n');
+        b.Append("Remote config: ").Append(s.RemoteConfigReady ? "ready" : s.RemoteConfigFetched ? "fetch failed" : s.RemoteConfigInitialized ? "fetching" : "not started")
+            .Append(", ").Append(s.RemoteConfigFetches.ToString(CultureInfo.InvariantCulture)).Append(" fetch(es)\n");
+        foreach (string key in RemoteKeys(s))
+        {
+            string remote = s.RemoteValues.TryGetValue(key, out string? r) ? r : "-";
+            string local = KTSDK.GetLocalParameter(key);
+            b.Append("  ").Append(key).Append(": remote ").Append(remote).Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
+        }
+        b.Append("Provider: ").Append(s.Provider ?? "not chosen").Append(" (").Append(s.ProviderState.Length == 0 ? s.AdsStage : s.ProviderState).Append(')');
+        if (s.AdsInitializedAt is float at) b.Append(" at ").Append(at.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s");
+        b.Append('\n');
+        b.Append("Ready: interstitial ").Append(YesNo(s.InterstitialReady)).Append("  rewarded ").Append(YesNo(s.RewardedReady))
+            .Append("  banner ").Append(s.BannerOnScreen ? "on screen" : "off").Append(s.NoAds ? "  (ads off)" : string.Empty).Append('\n');
+        foreach (KeyValuePair<string, object?> field in s.Fields)
+            if (AdCountFields.Contains(field.Key)) b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
+        return b.ToString();
+    }
+
+    private static void DescribeRest(KitSnapshot s, StringBuilder b)
+    {
+        if (ImpressionServer.DashboardAddress is string dashboard) b.Append("Dashboard: ").Append(dashboard).Append('\n');
+        foreach (KeyValuePair<string, object?> field in s.Fields)
+        {
+            if (AdCountFields.Contains(field.Key) || field.Key == SdkConsentField) continue;
+            if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
+            {
+                b.Append(field.Key).Append(':');
+                int before = b.Length;
+                foreach (KeyValuePair<string, string> kv in map) DescribeEntry(kv.Key, kv.Value, b);
+                if (b.Length == before) b.Append(" none");
+                b.Append('\n');
+                continue;
+            }
+            b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
+        }
+    }
+
+    /// <summary>
+    /// A map entry on lines of its own. A cross-promotion queue ("next 1/3: Stack Hop downloaded, Tile Bloom not
+    /// downloaded") gets its position on the placement's line and one line per ad, so nothing wraps at 540 wide.
+    /// </summary>
+    private static void DescribeEntry(string key, string value, StringBuilder b)
+    {
+        b.Append('\n').Append(key).Append(": ");
+        int colon = value.IndexOf(": ", StringComparison.Ordinal);
+        if (!value.StartsWith("next ", StringComparison.Ordinal) || colon < 0)
+        {
+            b.Append(value);
+            return;
+        }
+        b.Append(value, 0, colon);
+        foreach (string ad in value[(colon + 2)..].Split(", ")) b.Append("\n - ").Append(ad);
+    }
+
+    private static string Text(object? value) => value == null ? "none" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-";
+
+    private static readonly string[] KnownKeys =
+        ["ads_mediation", "XpigInterstitialInterval", "XpigRewardedInterval", "XpigBannerInterval", "BannerRefreshTime"];
+
+    private static IEnumerable<string> RemoteKeys(KitSnapshot s) =>
+        KnownKeys.Concat(s.RemoteValues.Keys.Where(k => !KnownKeys.Contains(k)).Order(StringComparer.Ordinal)).Take(9);
+
+    private static string YesNo(bool value) => value ? "yes" : "no";
+
+    private UiButton AddButton(SceneObject root, string key, string caption, Vector2 anchor, Vector2 offset, Action action, float width = 168f, float height = 40f, bool logged = true)
+    {
+        UiRect rect = Rect(root, key + " Button").Place(anchor, offset, new Vector2(width, height));
+        rect.SceneObject.AddComponent(new UiImage { Color = ButtonColor, Shape = ImageShape.RoundedRectangle, CornerRadius = 8f });
+        UiButton button = rect.SceneObject.AddComponent(new UiButton());
+        button.Clicked += () =>
+        {
+            if (logged) KitEventLog.Add("inspector: " + caption.ToLowerInvariant());
+            action();
+            Refresh();
+        };
+        Label(rect.SceneObject, "Label", caption, 14f, Color.White, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 6f, height - 4f));
+        Buttons[key] = button;
+        return button;
+    }
+
+    private static UiText Text(UiRect rect, float size, Color color) =>
+        rect.SceneObject.AddComponent(new UiText { FontSize = size, Color = color });
+
+    private static UiRect Rect(SceneObject parent, string name)
+    {
+        var obj = new SceneObject(name, parent.Transform) { Layer = 5 };
+        return obj.AddComponent(new UiRect());
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float size, Color color, bool bold, Vector2 anchor, Vector2 offset, Vector2 box)
+    {
+        UiRect rect = Rect(parent, name).Place(anchor, offset, box);
+        return rect.SceneObject.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Bold = bold });
+    }
+}

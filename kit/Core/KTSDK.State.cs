@@ -1,0 +1,120 @@
+using Engine;
+using Quorvin.Privacy;
+
+namespace Vantrel.HyperCasual;
+
+/// <summary>The kit's state for the run report, the inspector and tests.</summary>
+public sealed partial class KTSDK
+{
+    /// <summary>The kit inspector (F1).</summary>
+    public KitInspector? Inspector { get; private set; }
+
+    private static int _interstitialsShown;
+    private static int _rewardedShown;
+    private static int _rewardedEarned;
+    private static int _bannersShown;
+    private static int _adFailures;
+
+    private static readonly bool AdCountsRegistered = RegisterAdCounts();
+
+    private static bool RegisterAdCounts()
+    {
+        KitSnapshot.RegisterField("interstitialsShown", static () => _interstitialsShown);
+        KitSnapshot.RegisterField("rewardedShown", static () => _rewardedShown);
+        KitSnapshot.RegisterField("rewardedEarned", static () => _rewardedEarned);
+        KitSnapshot.RegisterField("crossPromoInterstitialsShown", static () => InterstitialMechanism.CrossPromoShown);
+        KitSnapshot.RegisterField("bannersShown", static () => _bannersShown);
+        KitSnapshot.RegisterField("adFailures", static () => _adFailures);
+        KitSnapshot.RegisterField("sdkConsent", static () => SdkConsent.Told);
+        KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
+        KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
+        // Read only when the snapshot is taken (the report, the open inspector), never per frame.
+        KitSnapshot.RegisterField("crossPromoQueues", static () =>
+            Quorvin.Core.GetService<Quorvin.CrossPromo.CrossPromoService>() is { } crossPromo
+                ? Quorvin.CrossPromo.QueueStates.Describe(crossPromo)
+                : new List<KeyValuePair<string, string>>());
+        KitSnapshot.RegisterField("lifetimeRevenue", static () =>
+            double.TryParse(Preferences.GetString(AdImpressionTracker.LifetimeRevenueKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double revenue) ? revenue : 0d);
+        return true;
+    }
+
+    private static void ResetAdCounts()
+    {
+        _ = AdCountsRegistered;
+        _interstitialsShown = _rewardedShown = _rewardedEarned = _bannersShown = _adFailures = 0;
+        _providerBannerCounted = false;
+        InterstitialMechanism.CrossPromoShown = 0;
+    }
+
+    // The run's ad counts follow the kit's own events, whichever source showed the ad.
+    private static void CountAds()
+    {
+        InterstitialDisplayEvent += static () => _interstitialsShown++;
+        VideoDisplayEvent += static () => _rewardedShown++;
+        VideoSuccessEvent += static () => _rewardedEarned++;
+        InterstitialFailEvent += static () => _adFailures++;
+        VideoFailEvent += static () => _adFailures++;
+    }
+
+    // A provider raises its banner event both when a banner loads and when it shows (twice for a banner loaded to be
+    // shown), so a provider banner counts once until it is hidden or fails; each cross-promotion banner counts as it shows.
+    private static bool _providerBannerCounted;
+
+    private static void CountProviderBanner()
+    {
+        if (_providerBannerCounted) return;
+        _providerBannerCounted = true;
+        _bannersShown++;
+    }
+
+    private static void ProviderBannerGone() => _providerBannerCounted = false;
+
+    private static void CountCrossPromoBanner() => _bannersShown++;
+
+    /// <summary>The kit's state now. Reading it does not start the kit.</summary>
+    public static KitSnapshot GetSnapshot()
+    {
+        KTSDK? kit = wasDestroyed ? null : instance;
+        FirebaseRemoteConfig? remote = FirebaseRemoteConfig.Instance;
+        var consent = new Dictionary<string, string>(StringComparer.Ordinal);
+        IConsentService? service = kit?._consent ?? Quorvin.Core.GetService<IConsentService>();
+        if (service != null)
+            foreach (ConsentType type in KitSnapshot.ConsentTypes) consent[type.ToString()] = service.GetConsentStatus(type).ToString();
+        return new KitSnapshot
+        {
+            Started = kit != null,
+            Consent = consent,
+            AttributionStarted = kit?.appsFlyer != null,
+            Attribution = kit?.appsFlyer?.Outcome,
+            Campaign = kit?.appsFlyer?.Campaign,
+            RemoteConfigInitialized = FirebaseRemoteConfig.FirebaseConfigInitialized,
+            RemoteConfigFetched = FirebaseRemoteConfig.FirebaseConfigFetched,
+            RemoteConfigReady = FirebaseRemoteConfig.FirebaseConfigReady,
+            RemoteConfigFetches = FirebaseRemoteConfig.FetchCount,
+            RemoteValues = remote == null ? new Dictionary<string, string>() : new Dictionary<string, string>(remote.Values, StringComparer.Ordinal),
+            Provider = kit?._providerName,
+            ProviderBuilt = kit?.adsProvider != null,
+            ProviderState = kit?._providerState ?? string.Empty,
+            Mediation = kit?._mediationTag,
+            AdsStage = kit?.AdsStage() ?? "not started",
+            AdsInitializedAt = kit?._adsInitializedAt,
+            // The provider's own queries: asking the mechanisms could prepare a cross-promotion ad as a side effect.
+            InterstitialReady = kit?.adsProvider?.IsInterstitialReady(string.Empty) ?? false,
+            RewardedReady = kit?.adsProvider?.IsVideoAvailable(string.Empty) ?? false,
+            BannerOnScreen = BannerMechanism.Instance?.BannerOnScreen ?? false,
+            FirstSession = kit?.isFirstSession ?? false,
+            NoAds = kit?.noAds ?? false,
+            Fields = KitSnapshot.ReadFields(),
+        };
+    }
+
+    private string AdsStage()
+    {
+        if (initializationComplete) return "started";
+        if (appsFlyer == null) return _consent == null ? "waiting for the consent service" : "waiting for analytics consent";
+        if (_waitingForFetch) return "waiting for remote configuration";
+        if (_waitingForDeeplink) return "waiting for deep link";
+        if (adsInitialized && !appsFlyer.HasConversionData) return "waiting for attribution";
+        return adsInitialized ? "starting" : "waiting";
+    }
+}
