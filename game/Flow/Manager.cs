@@ -24,10 +24,17 @@ public sealed class Manager : BaseObject
     /// <summary>The failed panel's line saying why; may be absent.</summary>
     public UiText? failReasonLabel;
 
+    /// <summary>The interface's confetti, thrown in front of everything at the finish; may be absent.</summary>
+    public ConfettiShower? confetti;
+
     /// <summary>Real seconds between an obstacle hit and the failed panel, for the crash to be seen first.</summary>
     public const float HitPanelDelay = 0.8f;
 
+    /// <summary>Real seconds of celebration between the finish and the completed panel.</summary>
+    public const float CelebrationSeconds = 1f;
+
     public const string ShowFailedName = "ShowFailed";
+    public const string ShowCompletedName = "ShowCompleted";
 
     public const string UpdateCoinsName = "UpdateCoins";
 
@@ -90,9 +97,10 @@ public sealed class Manager : BaseObject
     {
         if (!EndRun(RunOutcome.Failed)) return;
         FailReason = reason;
+        HideDrivingHints();
         GameSounds.Play(GameSounds.Lose);
         Analytics.LevelEvent(level.Value, LevelEventType.Failed);
-        if (failReasonLabel != null) failReasonLabel.Text = ReasonText(reason);
+        if (failReasonLabel != null) failReasonLabel.Text = GameTexts.Get(ReasonText(reason));
         if (reason == FailReason.Hit) StartRoutine(ShowFailedName, ShowFailedAfterHit());
         else levelFailed.SetActive(true);
     }
@@ -113,15 +121,35 @@ public sealed class Manager : BaseObject
         levelFailed.SetActive(true);
     }
 
+    /// <summary>Coins the run paid before its completion (pick-ups and deliveries).</summary>
+    public int PickupCoins { get; private set; }
+
     public void LevelCompleted()
     {
         if (!EndRun(RunOutcome.Completed)) return;
         Analytics.LevelEvent(level.Value, LevelEventType.Completed);
-        if (vehicleChanger != null) Confetti.Burst(vehicleChanger.Current.Transform.Position + new System.Numerics.Vector3(0f, 2f, 6f));
+        HideDrivingHints();
+        confetti?.Burst();
         chest.Open();
         ChangeCoins(CompletionReward);
-        levelCompleted.SetActive(true);
+        // A second of celebration (the truck rolling on, the camera coming round, confetti) before the panel.
+        StartRoutine(ShowCompletedName, ShowCompletedAfterCelebration());
         level.Value = NextLevel(level.Value);
+    }
+
+    private static readonly WaitForSecondsRealtime Celebration = new(CelebrationSeconds);
+
+    private IEnumerator ShowCompletedAfterCelebration()
+    {
+        yield return Celebration;
+        levelCompleted.SetActive(true);
+    }
+
+    // The steering wheel and the hint belong to driving: no result panel shows them through its dimmer.
+    private void HideDrivingHints()
+    {
+        steering?.SceneObject.SetActive(false);
+        if (tutorial != null && tutorial.Active) tutorial.Hide();
     }
 
     /// <summary>The level after <paramref name="level"/>; the last level an int holds stays the last rather than wrapping round.</summary>
@@ -147,6 +175,7 @@ public sealed class Manager : BaseObject
     /// </summary>
     public void ChangeCoins(int delta)
     {
+        if (Outcome == RunOutcome.None) PickupCoins = AddClamped(PickupCoins, delta);
         coins.Value = AddClamped(coins.Value, delta);
         _arriving = AddClamped(_arriving, delta);
         StartRoutine(UpdateCoinsName, UpdateCoins(delta));

@@ -1,8 +1,13 @@
+using Engine.Ui;
+
 /// <summary>The completed panel's "x3 coins" offer of the demo ads: a rewarded video that triples the level's coins.</summary>
 public sealed class RewardButton : BaseObject
 {
     /// <summary>Coins added on top of the level's own when the reward is earned (making them three times as many).</summary>
     public int extraCoins = 2 * Manager.CompletionReward;
+
+    /// <summary>The small "no thanks" button under the offer; once the offer is used it becomes the plain NEXT in its place.</summary>
+    public Engine.Ui.UiRect? next;
 
     private bool _asked;
     private bool _answered;
@@ -30,7 +35,32 @@ public sealed class RewardButton : BaseObject
         // The offer is used once tapped: it goes at once rather than lingering until the verdict, which comes a while
         // after the video has closed.
         SceneObject.SetActive(false);
+        PromoteNext();
         demo.Rewarded(Earned, () => _answered = true);
+    }
+
+    private void PromoteNext()
+    {
+        if (next == null) return;
+        UiRect? own = SceneObject.GetComponent<UiRect>();
+        if (own != null)
+        {
+            next.AnchoredPosition = own.AnchoredPosition;
+            next.SizeDelta = own.SizeDelta;
+        }
+        Engine.Ui.UiImage? image = next.SceneObject.GetComponent<Engine.Ui.UiImage>();
+        if (image != null)
+        {
+            image.Color = Palette.Win;
+            image.CornerRadius = next.SizeDelta.Y * 0.4f;
+        }
+        Engine.Ui.UiText? caption = next.SceneObject.GetComponentInChildren<Engine.Ui.UiText>();
+        if (caption != null)
+        {
+            caption.Text = GameTexts.Get(GameTexts.Next);
+            caption.FontSize = next.SizeDelta.Y * 0.45f;
+            caption.SceneObject.GetComponent<UiRect>()!.SizeDelta = next.SizeDelta;
+        }
     }
 
     private void Earned()

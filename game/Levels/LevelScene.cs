@@ -31,6 +31,10 @@ public sealed class LevelScene(int buildIndex)
     public Panel? LevelCompleted { get; set; }
     public Panel? LevelFailed { get; set; }
     public Engine.Ui.UiText? FailReasonLabel { get; set; }
+    public UiText? FailProgressLabel { get; set; }
+    public UiImage? FailProgressBar { get; set; }
+    public CrashEffects? CrashEffects { get; set; }
+    public ConfettiShower? Confetti { get; set; }
     public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }

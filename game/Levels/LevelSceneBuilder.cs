@@ -143,7 +143,7 @@ public class LevelSceneBuilder
         var pill = new Color(0f, 0f, 0f, 0.32f);
         UiImage levelPill = UiFactory.Image("Level Badge", hud, top, new Vector2(-81f, -56f), new Vector2(200f, 60f), pill);
         levelPill.CornerRadius = 30f;
-        scene.LevelLabel = UiFactory.Text("Level Label", hud, "LEVEL " + scene.Level.ToString(Formats.N0, CultureInfo.CurrentCulture),
+        scene.LevelLabel = UiFactory.Text("Level Label", hud, string.Format(CultureInfo.CurrentCulture, GameTexts.Get(GameTexts.Level), scene.Level.ToString(Formats.N0, CultureInfo.CurrentCulture)),
             top, new Vector2(-81f, -56f), new Vector2(200f, 60f), 34f, Color.White);
 
         UiImage coinsPill = UiFactory.Image("Coins Badge", hud, top, new Vector2(106f, -56f), new Vector2(150f, 60f), pill);
@@ -167,23 +167,30 @@ public class LevelSceneBuilder
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
+        // The place taken, read over the completed panel's dimmer above its title: one result, the level completed
+        // in first or second place.
         scene.Result = UiFactory.Panel<Panel>("Result", root, shownAtStart: false, covering: false);
         UiRect? resultRect = scene.Result.SceneObject.GetComponent<UiRect>();
         if (resultRect != null)
         {
-            resultRect.AnchorMin = new Vector2(0f, 0.7f);
-            resultRect.AnchorMax = new Vector2(1f, 0.8f);
+            resultRect.AnchorMin = new Vector2(0f, 0.76f);
+            resultRect.AnchorMax = new Vector2(1f, 0.84f);
         }
-        scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 64f, Bold = true, Color = Palette.Win, OutlineColor = new Color(0f, 0f, 0f, 0.4f) });
+        scene.Result.SceneObject.AddComponent(new UiText { Text = string.Empty, FontSize = 60f, Bold = true, Color = Palette.Gold, OutlineColor = new Color(0f, 0f, 0f, 0.45f) });
 
-        scene.LevelCompleted = BuildResultPanel(root, "Level Completed", "LEVEL COMPLETED", Palette.Win, "NEXT", 1);
-        // Between the x3 offer and the next button, clear of both: over the button it took the player's tap.
-        EmbeddedSquareSlot.AddTo(scene.LevelCompleted.Transform, new Vector2(0f, -112f), 170f);
-        scene.LevelFailed = BuildResultPanel(root, "Level Failed", "LEVEL FAILED", Palette.Lose, "RETRY", 0);
-        scene.FailReasonLabel = UiFactory.Text("Level Failed Reason", scene.LevelFailed.Transform, string.Empty,
-            new Vector2(0.5f, 0.5f), new Vector2(0f, 72f), new Vector2(520f, 50f), 30f, Color.White);
-        // The race result reads over the completed and failed panels' dimmers.
+        var lifted = new List<UiRect> { wheel.GetComponent<UiRect>()!, scene.Tutorial.BottomGroup! };
+        scene.LevelCompleted = BuildCompletedPanel(root, lifted);
+        scene.LevelFailed = BuildFailedPanel(root, lifted, out UiText reason, out UiText progress, out UiImage progressBar);
+        scene.FailReasonLabel = reason;
+        scene.FailProgressLabel = progress;
+        scene.FailProgressBar = progressBar;
+        // The race result reads over the completed and failed panels' dimmers; the crash's flash and the finish's
+        // confetti go in front of everything.
         scene.Result.Transform.SetAsLastSibling();
+        scene.CrashEffects = CrashEffects.Build(root);
+        SceneObject confetti = UiFactory.Stretch("Confetti", root);
+        scene.Confetti = ConfettiShower.Build(confetti.Transform);
+        scene.Canvas.AddComponent(new BannerInset { lifted = lifted });
         scene.Loading = BuildLoading(scene, shownAtStart: false);
     }
 
@@ -193,12 +200,16 @@ public class LevelSceneBuilder
         Tutorial tutorial = UiFactory.Panel<Tutorial>("Tutorial", root, shownAtStart: true, covering: false);
         Transform t = tutorial.Transform;
         var bottom = new Vector2(0.5f, 0f);
-        UiFactory.Text("Tutorial Hint", t, "HOLD AND SWIPE TO STEER", bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White);
-        UiFactory.Image("Tutorial Track", t, bottom, new Vector2(0f, 212f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
+        // The hint's lower part is one group, raised over a banner with the steering wheel.
+        UiRect group = UiFactory.Rect("Tutorial Steering Hint", t, bottom, Vector2.Zero, new Vector2(540f, 400f), new Vector2(0.5f, 0f)).GetComponent<UiRect>()!;
+        tutorial.BottomGroup = group;
+        Transform g = group.Transform;
+        tutorial.hint = UiFactory.Text("Tutorial Hint", g, GameTexts.Get(GameTexts.Steer), bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White).SceneObject;
+        UiFactory.Image("Tutorial Track", g, bottom, new Vector2(0f, 212f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
         // A pointing hand: the fingertip on the bar, the finger, the palm and the thumb below it.
         var skin = new Color(1f, 0.86f, 0.72f);
         var ink = new Color(0.35f, 0.22f, 0.15f);
-        UiImage hand = UiFactory.Image("Tutorial Hand", t, bottom, new Vector2(0f, 212f), new Vector2(34f, 34f), new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle);
+        UiImage hand = UiFactory.Image("Tutorial Hand", g, bottom, new Vector2(0f, 212f), new Vector2(34f, 34f), new Color(1f, 1f, 1f, 0.35f), ImageShape.Circle);
         UiImage finger = UiFactory.Image("Tutorial Finger", hand.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -22f), new Vector2(20f, 52f), skin);
         finger.CornerRadius = 10f;
         finger.OutlineColor = ink;
@@ -240,21 +251,98 @@ public class LevelSceneBuilder
         return tutorial;
     }
 
-    /// <summary>A covering panel with a title and one level button.</summary>
-    protected static Panel BuildResultPanel(Transform root, string name, string title, Color titleColor, string caption, int delta)
+    private static readonly Color CardColor = new(0.1f, 0.13f, 0.22f, 0.94f);
+    private static readonly Color RowColor = new(1f, 1f, 1f, 0.85f);
+
+    /// <summary>
+    /// The completed panel: the title and a card with the run's coins (pick-ups, delivery bonus) counting into the
+    /// balance slide up after the celebration; below them the way on. With the demonstration ads the x3 offer is the
+    /// big button and "no thanks" the small one under it, with the cross-promotion square lower still.
+    /// </summary>
+    protected static Panel BuildCompletedPanel(Transform root, List<UiRect> lifted)
     {
-        Panel panel = UiFactory.Panel<Panel>(name, root, shownAtStart: false, covering: true, background: Palette.Dim);
+        ArgumentNullException.ThrowIfNull(lifted);
+        Panel panel = UiFactory.Panel<Panel>("Level Completed", root, shownAtStart: false, covering: true, background: Palette.Dim);
         var centre = new Vector2(0.5f, 0.5f);
-        UiFactory.Text(name + " Title", panel.Transform, title, centre, new Vector2(0f, 140f), new Vector2(520f, 90f), 54f, titleColor);
-        // Low on the screen, where it covers neither the truck nor the steering wheel.
-        SceneObject button = UiFactory.Button(name + " Button", panel.Transform, caption, centre, new Vector2(0f, -250f), new Vector2(280f, 96f), titleColor);
-        button.AddComponent(new LevelButton { delta = delta });
-        if (delta > 0 && LevelRun.DemoAds)
+        UiRect content = UiFactory.Rect("Level Completed Content", panel.Transform, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
+        Transform c = content.Transform;
+        UiFactory.Text("Level Completed Title", c, GameTexts.Get(GameTexts.LevelCompleted), centre, new Vector2(0f, 190f), new Vector2(520f, 80f), 50f, Palette.Win);
+
+        UiImage card = UiFactory.Image("Level Completed Card", c, centre, new Vector2(0f, 40f), new Vector2(420f, 190f), CardColor);
+        card.CornerRadius = 24f;
+        Transform k = card.Transform;
+        var left = new Vector2(0f, 0.5f);
+        var right = new Vector2(1f, 0.5f);
+        UiText Row(string name, string caption, float y, float size, Color colour, out UiText value)
         {
-            // Between the title and the level button; the cross-promotion square takes the space below it.
-            SceneObject reward = UiFactory.Button(name + " Reward Button", panel.Transform, "x3 COINS", centre, new Vector2(0f, 30f), new Vector2(280f, 64f), Palette.Gold);
-            reward.AddComponent<RewardButton>();
+            UiText label = UiFactory.Text(name, k, caption, left, new Vector2(150f, y), new Vector2(260f, 44f), size, RowColor);
+            label.Alignment = TextAlignment.MiddleLeft;
+            value = UiFactory.Text(name + " Value", k, "+0", right, new Vector2(-80f, y), new Vector2(130f, 44f), size, colour);
+            value.Alignment = TextAlignment.MiddleRight;
+            return label;
         }
+        Row("Pickups", GameTexts.Get(GameTexts.Pickups), 58f, 28f, Palette.Gold, out UiText pickups);
+        Row("Delivery Bonus", GameTexts.Get(GameTexts.DeliveryBonus), 14f, 28f, Palette.Gold, out UiText bonus);
+        UiFactory.Image("Level Completed Rule", k, centre, new Vector2(0f, -20f), new Vector2(380f, 3f), new Color(1f, 1f, 1f, 0.3f), ImageShape.Rectangle);
+        UiImage coin = UiFactory.Image("Balance Coin", k, centre, new Vector2(-70f, -60f), new Vector2(44f, 44f), Palette.Gold, ImageShape.Circle);
+        coin.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
+        coin.OutlineWidth = 4f;
+        UiText balance = UiFactory.Text("Balance", k, "0", centre, new Vector2(40f, -60f), new Vector2(180f, 56f), 44f, Color.White);
+        balance.Alignment = TextAlignment.MiddleLeft;
+        panel.SceneObject.AddComponent(new EarnedSummary { panel = panel, pickupsLabel = pickups, bonusLabel = bonus, balanceLabel = balance });
+
+        // The way on, raised over a banner.
+        UiRect bottom = UiFactory.Rect("Level Completed Buttons", c, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
+        lifted.Add(bottom);
+        Transform b = bottom.Transform;
+        if (LevelRun.DemoAds)
+        {
+            SceneObject reward = UiFactory.Button("Level Completed Reward Button", b, GameTexts.Get(GameTexts.TripleCoins), centre, new Vector2(0f, -118f), new Vector2(320f, 100f), Palette.Gold);
+            SceneObject next = UiFactory.Button("Level Completed Button", b, GameTexts.Get(GameTexts.NoThanks), centre, new Vector2(0f, -212f), new Vector2(220f, 56f), new Color(1f, 1f, 1f, 0.16f));
+            next.AddComponent(new LevelButton { delta = 1 });
+            reward.AddComponent(new RewardButton { next = next.GetComponent<UiRect>() });
+            // Below the small button, clear of it: over a button it took the player's tap.
+            EmbeddedSquareSlot.AddTo(b, new Vector2(0f, -345f), 170f);
+        }
+        else
+        {
+            SceneObject next = UiFactory.Button("Level Completed Button", b, GameTexts.Get(GameTexts.Next), centre, new Vector2(0f, -150f), new Vector2(280f, 96f), Palette.Win);
+            next.AddComponent(new LevelButton { delta = 1 });
+        }
+        panel.SceneObject.AddComponent(new SlideIn { panel = panel, content = content });
+        return panel;
+    }
+
+    /// <summary>
+    /// The failed panel: the title, why, how far the player got with a bar, and RETRY; a tap anywhere on it retries.
+    /// </summary>
+    protected static Panel BuildFailedPanel(Transform root, List<UiRect> lifted, out UiText reason, out UiText progress, out UiImage progressBar)
+    {
+        ArgumentNullException.ThrowIfNull(lifted);
+        Panel panel = UiFactory.Panel<Panel>("Level Failed", root, shownAtStart: false, covering: true, background: Palette.Dim);
+        // The dimmer is a button too: a tap anywhere that is not RETRY itself retries as well.
+        panel.SceneObject.AddComponent<UiButton>();
+        panel.SceneObject.AddComponent(new LevelButton { delta = 0 });
+        var centre = new Vector2(0.5f, 0.5f);
+        UiRect content = UiFactory.Rect("Level Failed Content", panel.Transform, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
+        Transform c = content.Transform;
+        UiFactory.Text("Level Failed Title", c, GameTexts.Get(GameTexts.LevelFailed), centre, new Vector2(0f, 170f), new Vector2(520f, 80f), 54f, Palette.Lose);
+        reason = UiFactory.Text("Level Failed Reason", c, string.Empty, centre, new Vector2(0f, 105f), new Vector2(520f, 50f), 30f, Color.White);
+        UiImage back = UiFactory.Image("Level Failed Progress Back", c, centre, new Vector2(0f, 10f), new Vector2(340f, 22f), new Color(1f, 1f, 1f, 0.25f));
+        back.CornerRadius = 11f;
+        progressBar = UiFactory.Image("Level Failed Progress Bar", c, centre, new Vector2(0f, 10f), new Vector2(340f, 22f), Palette.Gold);
+        progressBar.CornerRadius = 11f;
+        progressBar.FillMethod = FillMethod.Horizontal;
+        progressBar.FillAmount = 0f;
+        progress = UiFactory.Text("Level Failed Progress", c, string.Empty, centre, new Vector2(0f, -36f), new Vector2(520f, 50f), 34f, Palette.Gold);
+
+        UiRect bottom = UiFactory.Rect("Level Failed Buttons", c, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
+        lifted.Add(bottom);
+        SceneObject retry = UiFactory.Button("Level Failed Button", bottom.Transform, GameTexts.Get(GameTexts.Retry), centre, new Vector2(0f, -160f), new Vector2(280f, 96f), Palette.Lose);
+        retry.AddComponent(new LevelButton { delta = 0 });
+        UiText hint = UiFactory.Text("Level Failed Tap Hint", bottom.Transform, GameTexts.Get(GameTexts.TapToRetry), centre, new Vector2(0f, -240f), new Vector2(520f, 40f), 24f, new Color(1f, 1f, 1f, 0.75f));
+        hint.OutlineColor = Color.Clear;
+        panel.SceneObject.AddComponent(new SlideIn { panel = panel, content = content, distance = 300f });
         return panel;
     }
 
@@ -414,7 +502,17 @@ public class LevelSceneBuilder
             tutorial = scene.Tutorial!,
             vehicleChanger = scene.VehicleChanger,
             failReasonLabel = scene.FailReasonLabel,
+            confetti = scene.Confetti,
         });
+        if (scene.LevelFailed != null && scene.FailProgressLabel != null)
+            scene.LevelFailed.SceneObject.AddComponent(new FailedSummary
+            {
+                panel = scene.LevelFailed,
+                startZ = scene.Start?.Position.Z ?? 0f,
+                finishZ = scene.Finish?.Position.Z ?? scene.Data?.Length ?? 0f,
+                label = scene.FailProgressLabel,
+                bar = scene.FailProgressBar,
+            });
     }
 
     /// <summary>The screenshot writer on the game camera.</summary>

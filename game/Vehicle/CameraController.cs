@@ -9,15 +9,21 @@ public class CameraController : BaseObject
 {
     public Vehicle? target;
 
-    /// <summary>
-    /// The finish gate. Once the player's truck is through, the camera stops short of the gate, rises to look over
-    /// its banner and turns to keep the truck in the middle of the picture, so it never passes through the banner.
-    /// </summary>
+    /// <summary>The finish gate; may be absent.</summary>
     public Transform? finishLine;
 
-    /// <summary>How far short of the gate the camera stops after the finish, and how much it rises, metres.</summary>
-    public const float FinishStandOff = 4f;
-    public const float FinishRise = 8f;
+    /// <summary>
+    /// Once the player's truck is through the finish, the camera eases round it over these real seconds, from behind
+    /// to in front of it on the side of the road the truck is on, coming down and closer, and turns to keep it in the middle of the picture. It
+    /// stays high while it is near the gate, so it passes over the banner, and swings wide of the posts.
+    /// </summary>
+    public const float FinishOrbitSeconds = 1.6f;
+    public const float FinishOrbitDegrees = 145f;
+    public const float FinishOrbitRadius = 13f;
+    public const float FinishOrbitHeight = 5.5f;
+
+    private float _finishedAt = -1f;
+    private float _orbitSide = 1f;
 
     private Vector3 _velocity;
     private Vector3 _move;
@@ -65,6 +71,16 @@ public class CameraController : BaseObject
         t.Position += _shakeOffset;
     }
 
+    /// <summary>The camera's offset from the truck a share <paramref name="orbit"/> (0 to 1) of the way round after the finish.</summary>
+    public static Vector3 OrbitOffset(Vector3 behind, float orbit, float side = 1f)
+    {
+        float angle = FinishOrbitDegrees * orbit * MathF.PI / 180f;
+        float radius = Mathf.Lerp(MathF.Sqrt(behind.X * behind.X + behind.Z * behind.Z), FinishOrbitRadius, orbit);
+        // Down only in the second half of the swing, once the camera is out to the side, clear of the banner.
+        float height = Mathf.Lerp(behind.Y, FinishOrbitHeight, Mathf.Clamp01(2f * orbit - 1f));
+        return new Vector3(side * MathF.Sin(angle) * radius, height, -MathF.Cos(angle) * radius);
+    }
+
     private void ApplyFollow(Transform t, float dt)
     {
         if (_follow)
@@ -74,21 +90,26 @@ public class CameraController : BaseObject
             CameraSetup setup = target.cameraSetup;
             Vector3 old = t.Position;
             Vector3 goal = target.Transform.Position + setup.delta;
-            float framing = 0f;
-            if (finishLine != null && target.Finished && target.player)
+            float orbit = 0f;
+            if (target.Finished && target.player)
             {
-                float gate = finishLine.Position.Z;
-                framing = Mathf.Clamp01((target.Transform.Position.Z - gate) / 5f);
-                goal.Z = MathF.Min(goal.Z, gate - FinishStandOff);
-                goal.Y += FinishRise * framing;
+                if (_finishedAt < 0f)
+                {
+                    _finishedAt = Time.UnscaledTime;
+                    // Round the side of the road the truck is on: the far post then stays well clear.
+                    _orbitSide = target.Transform.Position.X < 0f ? -1f : 1f;
+                }
+                orbit = Mathf.Clamp01((Time.UnscaledTime - _finishedAt) / FinishOrbitSeconds);
+                orbit = orbit * orbit * (3f - 2f * orbit);
+                goal = target.Transform.Position + OrbitOffset(setup.delta, orbit, _orbitSide);
             }
             Vector3 next = setup.smoothTime <= 0f ? goal : Mathf.SmoothDamp(old, goal, ref _velocity, setup.smoothTime, dt);
             t.Position = next;
             _move = next - old;
-            if (framing > 0f)
+            if (orbit > 0f)
             {
                 Quaternion look = Rotation.LookRotation(target.Transform.Position + new Vector3(0f, 1f, 0f) - next);
-                t.Rotation = Quaternion.Slerp(t.Rotation, look, Mathf.Clamp01(3f * dt) * framing);
+                t.Rotation = Quaternion.Slerp(t.Rotation, look, Mathf.Clamp01(6f * Time.UnscaledDeltaTime));
             }
         }
         else

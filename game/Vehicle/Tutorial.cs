@@ -19,6 +19,15 @@ public class Tutorial : Panel
 
     public List<Transform> levelParents = [];
     public UiRect? hand;
+
+    /// <summary>The "hold and swipe to steer" text; with the hand, shown only until the player has steered once.</summary>
+    public SceneObject? hint;
+
+    /// <summary>Saved once the player has steered with a drag: from then on the steering hint is not shown.</summary>
+    public const string SteeredKey = "steered";
+
+    /// <summary>How far a drag must go sideways, pixels, to count as steering.</summary>
+    public const float SteerDistance = 24f;
     public float left = -150f;
     public float right = 150f;
 
@@ -27,6 +36,14 @@ public class Tutorial : Panel
     private bool _started;
 
     public float Steering { get; set; } = 0.5f;
+
+    /// <summary>The lower part of the panel (the hint text, its bar and the hand), which stands higher over a banner.</summary>
+    public UiRect? BottomGroup { get; set; }
+
+    /// <summary>Whether the player has ever steered (saved across runs).</summary>
+    public static bool HasSteered => Engine.Preferences.GetInt(SteeredKey, 0) != 0;
+
+    private float _downX = float.NaN;
 
     public IReadOnlyList<LevelContainer> LevelContainers => _levelContainers;
 
@@ -45,6 +62,7 @@ public class Tutorial : Panel
     protected override void Awake()
     {
         base.Awake();
+        if (HasSteered) HideSteeringHint();
         int level = Manager.Instance?.level.Value ?? new Property<int>("level", 1).Value;
         int a = ((level - 1) % GroupSize + GroupSize) % GroupSize;
         for (int k = 0; k < levelParents.Count; k++)
@@ -61,6 +79,7 @@ public class Tutorial : Panel
         float dt = Time.DeltaTime;
         // The run starts on a touch or on the space key (a run that starts by itself presses it): either hides the hint.
         if ((Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space)) && Active) Hide();
+        WatchForSteering();
         if (hand != null)
         {
             if (_started)
@@ -74,6 +93,24 @@ public class Tutorial : Panel
             }
         }
         for (int i = 0; i < _levelContainers.Count; i++) _levelContainers[i].Update(dt);
+    }
+
+    // A drag sideways by the player (not a run that plays itself) teaches what the hint says, once and for all.
+    private void WatchForSteering()
+    {
+        if (LevelRun.StartsByItself || hint == null) return;
+        if (Input.GetMouseButtonDown(0)) _downX = Input.MousePosition.X;
+        if (!Input.GetMouseButton(0) || float.IsNaN(_downX)) return;
+        if (MathF.Abs(Input.MousePosition.X - _downX) < SteerDistance || HasSteered) return;
+        Engine.Preferences.SetInt(SteeredKey, 1);
+    }
+
+    private void HideSteeringHint()
+    {
+        hint?.SetActive(false);
+        hand?.SceneObject.SetActive(false);
+        if (BottomGroup != null)
+            for (int i = 0; i < BottomGroup.Transform.ChildCount; i++) BottomGroup.Transform.GetChild(i).SceneObject.SetActive(false);
     }
 
     /// <summary>One marker of the level row, read from its children: current, completed, number label, ring.</summary>
@@ -106,13 +143,25 @@ public class Tutorial : Panel
                 UiImage? image = orbitObj?.GetComponentInChildren<UiImage>(includeInactive: true);
                 if (image != null) image.Color = CurrentRingColor;
             }
-            if (label != null) label.Text = shown.ToString(Formats.N0, CultureInfo.CurrentCulture);
+            if (label != null)
+            {
+                label.Text = shown.ToString(Formats.N0, CultureInfo.CurrentCulture);
+                // Long numbers get smaller type, so that they stay inside the marker.
+                if (_fontSize <= 0f) _fontSize = label.FontSize;
+                label.FontSize = MathF.Min(_fontSize, MarkerTextWidth / (GlyphWidth * label.Text.Length));
+            }
         }
 
         internal void Update(float dt)
         {
             if (orbitObj is { ActiveSelf: true }) orbitTrans?.Rotate(Vector3.UnitZ, -90f * dt);
         }
+
+        /// <summary>The width a marker's number may take, pixels, and a digit's width as a share of the type size.</summary>
+        public const float MarkerTextWidth = 42f;
+        public const float GlyphWidth = 0.62f;
+
+        private float _fontSize;
 
         private static Transform? Child(Transform marker, int index) => index < marker.ChildCount ? marker.GetChild(index) : null;
     }

@@ -1,6 +1,5 @@
 using Backend.Access;
 using Backend.Storage;
-using Backend.Storage.Sqlite;
 
 namespace Backend.Hosting;
 
@@ -12,6 +11,8 @@ public static class BackendCommand
 {
     public const int Usage = 2;
 
+    private const string PostgresSetting = "--Backend:Postgres";
+
     private const string Help = """
         Cargo Dash backend: the publisher's impression server and dashboard.
         Usage:
@@ -22,6 +23,8 @@ public static class BackendCommand
         Options:
           --urls URL[;URL]        addresses to listen on (default http://127.0.0.1:5080); beyond loopback needs a key
           --data-dir DIR          folder of the database (default: the user's local data folder)
+          --postgres CONNECTION   keep everything in a PostgreSQL database that several instances share, e.g.
+                                  "Host=db;Port=5432;Username=backend;Database=cargodash" (password: PGPASSWORD or ~/.pgpass)
           --Backend:NAME VALUE    any setting of appsettings.json's "Backend" section (see README)
           -h, --help              this text
         """;
@@ -32,6 +35,8 @@ public static class BackendCommand
         var rest = new List<string>();
         var hostArguments = new List<string>();
         string? dataDirectory = null;
+        // The keys command reads the same database the service would: the option, else its environment form.
+        string? postgres = Environment.GetEnvironmentVariable("Backend__Postgres");
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -43,18 +48,20 @@ public static class BackendCommand
             (string name, string? value) = arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=', StringComparison.Ordinal)
                 ? (arg[..arg.IndexOf('=', StringComparison.Ordinal)], arg[(arg.IndexOf('=', StringComparison.Ordinal) + 1)..])
                 : (arg, null);
-            if (name is "--urls" or "--data-dir" || name.StartsWith("--Backend:", StringComparison.OrdinalIgnoreCase))
+            if (name is "--urls" or "--data-dir" or "--postgres" || name.StartsWith("--Backend:", StringComparison.OrdinalIgnoreCase))
             {
                 value ??= i + 1 < args.Length ? args[++i] : null;
                 if (string.IsNullOrWhiteSpace(value)) return Fail($"{name} needs a value.");
                 if (name == "--data-dir") dataDirectory = value;
+                else if (name == "--postgres") hostArguments.Add(PostgresSetting + "=" + value);
                 else hostArguments.Add(name + "=" + value);
+                if (name is "--postgres" || name.Equals(PostgresSetting, StringComparison.OrdinalIgnoreCase)) postgres = value;
                 continue;
             }
             if (arg.StartsWith('-')) return Fail($"Unknown option \"{arg}\".");
             rest.Add(arg);
         }
-        if (rest.Count > 0 && rest[0] == "keys") return await KeysAsync(rest, dataDirectory).ConfigureAwait(false);
+        if (rest.Count > 0 && rest[0] == "keys") return await KeysAsync(rest, dataDirectory, postgres).ConfigureAwait(false);
         if (rest.Count > 0) return Fail($"Unknown command \"{rest[0]}\".");
         return await ServeAsync(dataDirectory, hostArguments).ConfigureAwait(false);
     }
@@ -99,7 +106,7 @@ public static class BackendCommand
         return 0;
     }
 
-    private static async Task<int> KeysAsync(List<string> rest, string? dataDirectory)
+    private static async Task<int> KeysAsync(List<string> rest, string? dataDirectory, string? postgres)
     {
         string verb = rest.Count > 1 ? rest[1] : string.Empty;
         string? name = rest.Count > 2 ? rest[2] : null;
@@ -108,12 +115,12 @@ public static class BackendCommand
         if (name != null && (name.Length > 64 || name.Any(static c => char.IsControl(c) || char.IsWhiteSpace(c))))
             return Fail("A key's name is at most 64 characters, without spaces.");
         string folder = Path.GetFullPath(dataDirectory ?? BackendOptions.DefaultDataDirectory());
-        SqliteBackendStore store;
+        IBackendStore store;
         try
         {
-            store = SqliteBackendStore.Open(folder);
+            store = await BackendStores.OpenAsync(postgres, folder).ConfigureAwait(false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

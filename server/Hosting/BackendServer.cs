@@ -4,7 +4,6 @@ using Backend.Access;
 using Backend.CrossPromo;
 using Backend.Impressions;
 using Backend.Storage;
-using Backend.Storage.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -84,7 +83,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
         // The store (the database, the creatives' catalogue, the key) and the web host are made side by side: each
         // takes a good part of the start on a JIT build, and neither needs the other until the first request.
-        Task<Prepared> preparing = Task.Run(() => PrepareAsync(dataDirectory, options.OwnKey, cancellationToken), cancellationToken);
+        Task<Prepared> preparing = Task.Run(() => PrepareAsync(settings.Postgres, dataDirectory, options.OwnKey, cancellationToken), cancellationToken);
         WebApplication? app = null;
         try
         {
@@ -155,9 +154,9 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
     private sealed record Prepared(IBackendStore Store, CreativeCatalogue Catalogue, string? Key, string? KeyFile);
 
-    private static async Task<Prepared> PrepareAsync(string dataDirectory, bool ownKey, CancellationToken cancellationToken)
+    private static async Task<Prepared> PrepareAsync(string? postgres, string dataDirectory, bool ownKey, CancellationToken cancellationToken)
     {
-        SqliteBackendStore store = SqliteBackendStore.Open(dataDirectory);
+        IBackendStore store = await BackendStores.OpenAsync(postgres, dataDirectory, cancellationToken).ConfigureAwait(false);
         try
         {
             CreativeCatalogue catalogue = CreativeCatalogue.Load(Path.Combine(AppContext.BaseDirectory, CreativeCatalogue.ContentFolder));

@@ -10,6 +10,12 @@ public sealed class BackendSettings
     /// <summary>Folder of the database; the host's own default when empty.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>
+    /// Connection string of a PostgreSQL database shared by any number of instances (a live game); empty: the SQLite
+    /// file in <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? Postgres { get; set; }
+
     /// <summary>Bounds of an uploaded record.</summary>
     public RecordLimits Records { get; set; } = new();
 

@@ -19,13 +19,17 @@ public sealed class WindowTests
         Directory.Delete(dir, true);
     }
 
-    [WindowFact]
-    public void A_screenshot_is_opaque_and_matches_what_the_window_shows_pixel_for_pixel()
+    // Mid-run on level 1 (tyre smoke, coins, the translucent interface, all of it see-through drawing), the completed
+    // panel over the finish's confetti, and the failed panel after a crash.
+    [WindowTheory]
+    [InlineData("--autoplay", "150")]
+    [InlineData("--autoplay", "960")]
+    [InlineData("--auto-start", "560")]
+    public void A_screenshot_is_opaque_and_matches_what_the_window_shows_pixel_for_pixel(string run, string frames)
     {
-        // Mid-run on level 1: tyre smoke, coins, the translucent interface, all of it see-through drawing.
         string dir = AppProcess.TempDirectory();
         string shot = Path.Combine(dir, "shot.png"), window = Path.Combine(dir, "window.png");
-        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--level", "1", "--autoplay", "--frames", "150", "--screenshot", shot, "--window-shot", window, "--data-dir", dir);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--level", "1", run, "--frames", frames, "--screenshot", shot, "--window-shot", window, "--data-dir", dir);
         Assert.True(r.ExitCode == 0, r.Error);
 
         var (sw, sh, screen) = PngPixels.Read(File.ReadAllBytes(shot));

@@ -12,8 +12,11 @@ using Engine.Ui;
 public sealed class PauseMenu : Component
 {
     public const string ObjectName = "Pause Menu";
-    public const string MuteText = "SOUND: ON";
-    public const string UnmuteText = "SOUND: OFF";
+    public const string MuteText = GameTexts.SoundOn;
+    public const string UnmuteText = GameTexts.SoundOff;
+
+    /// <summary>How far above the middle the card sits: clear of the steering hint below it and the level row above.</summary>
+    public const float CardLift = 80f;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Card = new(0.12f, 0.15f, 0.22f, 0.96f);
@@ -52,13 +55,13 @@ public sealed class PauseMenu : Component
         Transform root = _overlay.Transform;
         SceneObject dim = UiFactory.Stretch("Dim", root);
         dim.AddComponent(new UiImage { Color = Dim });
-        UiImage card = UiFactory.Image("Card", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 420f), Card);
+        UiImage card = UiFactory.Image("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0f, CardLift), new Vector2(380f, 420f), Card);
         card.CornerRadius = 26f;
         Transform c = card.Transform;
-        UiFactory.Text("Title", c, "PAUSED", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(340f, 70f), 48f, Color.White);
-        ResumeButton = Button(c, "Resume", "RESUME", 40f, Green, Resume);
-        RestartButton = Button(c, "Restart", "RESTART", -60f, Blue, Restart);
-        MuteButton = Button(c, "Mute", GameSounds.Muted ? UnmuteText : MuteText, -160f, Grey, ToggleMute);
+        UiFactory.Text("Title", c, GameTexts.Get(GameTexts.Paused), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(340f, 70f), 48f, Color.White);
+        ResumeButton = Button(c, "Resume", GameTexts.Get(GameTexts.Resume), 40f, Green, Resume);
+        RestartButton = Button(c, "Restart", GameTexts.Get(GameTexts.Restart), -60f, Blue, Restart);
+        MuteButton = Button(c, "Mute", GameTexts.Get(GameSounds.Muted ? UnmuteText : MuteText), -160f, Grey, ToggleMute);
         MuteLabel = MuteButton.SceneObject.GetComponentInChildren<UiText>();
         return true;
     }
@@ -79,7 +82,7 @@ public sealed class PauseMenu : Component
     public void ToggleMute()
     {
         GameSounds.Muted = !GameSounds.Muted;
-        if (MuteLabel != null) MuteLabel.Text = GameSounds.Muted ? UnmuteText : MuteText;
+        if (MuteLabel != null) MuteLabel.Text = GameTexts.Get(GameSounds.Muted ? UnmuteText : MuteText);
     }
 
     protected override void OnDestroy() => Close();

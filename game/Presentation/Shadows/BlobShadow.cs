@@ -34,6 +34,8 @@ public sealed class BlobShadow : Component
         _patch.AddComponent(new MeshRenderer { Mesh = Disc, SharedMaterial = ShadowMaterial(), CastShadows = false });
         _material = _patch.GetComponent<MeshRenderer>()!.Material;
         _patch.SetActive(false);
+        // A scene loads between frames and draws before its first update: placed now, the shadow is in that picture.
+        Place();
     }
 
     protected override void OnDisable()
@@ -46,7 +48,9 @@ public sealed class BlobShadow : Component
         if (_patch is { IsAlive: true }) SceneObject.Destroy(_patch);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Place();
+
+    private void Place()
     {
         if (_patch == null || _material == null) return;
         // Headless nothing draws, so the ray is not worth casting.

@@ -6,8 +6,8 @@ using Engine.Rendering;
 public partial class Vehicle
 {
     /// <summary>Seconds and metres of the camera's shake when the player's truck crashes.</summary>
-    public const float CrashShakeSeconds = 0.6f;
-    public const float CrashShakeAmplitude = 0.45f;
+    public const float CrashShakeSeconds = 0.7f;
+    public const float CrashShakeAmplitude = 0.9f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -192,27 +192,13 @@ public partial class Vehicle
         }
     }
 
-    /// <summary>What the player sees and hears of a crash before the failed panel: a thud, a shaken view, flying debris.</summary>
+    /// <summary>What the player sees and hears of a crash before the failed panel: a thud, a shaken view, a flash, debris, slow motion.</summary>
     private void Crash(Collision collision)
     {
         GameSounds.Play(GameSounds.Hit);
         SceneObject.FindObjectOfType<CameraController>()?.Shake(CrashShakeAmplitude, CrashShakeSeconds);
         Vector3 at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position + new Vector3(0f, 1f, 2f);
-        var debris = new SceneObject("Crash Debris");
-        debris.Transform.Position = at;
-        ParticleEffect burst = debris.AddComponent(new ParticleEffect
-        {
-            PlayOnAwake = false,
-            Loop = false,
-            StartColor = new Color(0.45f, 0.36f, 0.3f),
-            StartSize = 0.35f,
-            EndSizeFactor = 0.6f,
-            StartSpeed = 7f,
-            StartLifetime = 1.1f,
-            Gravity = new Vector3(0f, -12f, 0f),
-            Spread = 1.2f,
-        });
-        burst.Emit(28);
+        CrashEffects.Instance?.Play(at);
     }
 
     private static void PopCoins(Vector3 at, int count)

@@ -9,7 +9,7 @@ namespace Game.Tests.Flow;
 public sealed class CompletedPanelLayoutTests
 {
     [Fact]
-    public void The_cross_promotion_square_covers_neither_the_next_button_nor_the_x3_offer()
+    public void The_offer_is_the_big_button_no_thanks_the_small_one_and_nothing_on_the_panel_overlaps()
     {
         using var game = new GameHost();
         LevelRun.DemoAds = true;
@@ -19,19 +19,60 @@ public sealed class CompletedPanelLayoutTests
             game.Load(1, level: 1);
             game.Manager.LevelCompleted();
             game.Host.Step();
+            Assert.False(game.Scene.LevelCompleted!.Active); // the celebration comes first
+            game.Host.StepSeconds(Manager.CelebrationSeconds + 0.6f);
+            Assert.True(game.Scene.LevelCompleted.Active);
 
-            SceneObject panel = game.Scene.LevelCompleted!.SceneObject;
-            RectangleF square = panel.GetComponentInChildren<EmbeddedSquareSlot>()!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
-            RectangleF next = panel.GetComponentInChildren<LevelButton>()!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
-            RectangleF offer = panel.GetComponentInChildren<RewardButton>()!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+            SceneObject panel = game.Scene.LevelCompleted.SceneObject;
+            RectangleF Rect(SceneObject o) => o.GetComponent<UiRect>()!.ScreenRect;
+            RectangleF square = Rect(panel.GetComponentInChildren<EmbeddedSquareSlot>()!.SceneObject);
+            RectangleF next = Rect(panel.GetComponentInChildren<LevelButton>()!.SceneObject);
+            RectangleF offer = Rect(panel.GetComponentInChildren<RewardButton>()!.SceneObject);
+            RectangleF card = Rect(SceneObject.Find("Level Completed Card")!);
+            RectangleF title = Rect(SceneObject.Find("Level Completed Title")!);
+            RectangleF place = game.Scene.Result!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
 
-            Assert.False(square.IntersectsWith(next), $"the square {square} covers the next button {next}");
-            Assert.False(square.IntersectsWith(offer), $"the square {square} covers the x3 offer {offer}");
+            (string, RectangleF)[] parts = [("square", square), ("next", next), ("offer", offer), ("card", card), ("title", title), ("place", place)];
+            for (int i = 0; i < parts.Length; i++)
+                for (int j = i + 1; j < parts.Length; j++)
+                {
+                    RectangleF a = parts[i].Item2, b = parts[j].Item2;
+                    a.Inflate(-1f, -1f);
+                    Assert.False(a.IntersectsWith(b), $"the {parts[i].Item1} {a} touches the {parts[j].Item1} {b}");
+                }
+            Assert.True(offer.Width * offer.Height > 2f * next.Width * next.Height, "the x3 offer is the big button");
+            Assert.Equal("NO THANKS", panel.GetComponentInChildren<LevelButton>()!.SceneObject.GetComponentInChildren<UiText>()!.Text);
+            // Nothing of the drive shows through the panel.
+            Assert.False(game.Scene.Steering!.SceneObject.ActiveInHierarchy);
         }
         finally
         {
             LevelRun.DemoAds = false;
             EmbeddedSquareSlot.DemoAdsOn = false;
         }
+    }
+
+    [Fact]
+    public void The_completed_panel_counts_the_pickups_and_the_delivery_bonus_into_the_balance()
+    {
+        using var game = new GameHost();
+        game.Load(1, level: 1, coins: 100);
+        game.Manager.ChangeCoins(12);
+        game.Manager.LevelCompleted();
+        game.Host.StepSeconds(Manager.CelebrationSeconds + 0.2f);
+
+        EarnedSummary summary = game.Scene.LevelCompleted!.SceneObject.GetComponent<EarnedSummary>()!;
+        Assert.Equal("+12", summary.pickupsLabel!.Text);
+        Assert.Equal("+30", summary.bonusLabel!.Text);
+        Assert.Equal("100", summary.BalanceText);
+        game.Host.StepSeconds(EarnedSummary.CountDelay + 0.3f);
+        int midway = int.Parse(summary.BalanceText, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(midway, 101, 141);
+        game.Host.StepSeconds(1.5f);
+        Assert.Equal("142", summary.BalanceText);
+
+        Manager.Pay(60); // an earned x3 counts on
+        game.Host.StepSeconds(1.5f);
+        Assert.Equal("202", summary.BalanceText);
     }
 }

@@ -74,7 +74,7 @@ public sealed class LevelFlowTests
 
         game.Load(4, level: 4);
         game.Manager.LevelCompleted();
-        game.Host.StepSeconds(0.3f);
+        game.Host.StepSeconds(Manager.CelebrationSeconds + 0.6f);
         UiButton next = game.Scene.LevelCompleted!.SceneObject.GetComponentInChildren<UiButton>()!;
         System.Drawing.RectangleF r = next.SceneObject.GetComponent<UiRect>()!.ScreenRect;
         game.Host.Click(r.X + r.Width / 2f, r.Y + r.Height / 2f);

@@ -99,6 +99,7 @@ public sealed class PaymentTests
     [InlineData(2147483647, 2147483647)]
     [InlineData(2147483646, 2147483647)]
     [InlineData(99999, 100000)]
+    [InlineData(1234, 1235)]
     public void Moving_on_from_the_last_levels_an_int_holds_never_wraps_round(int level, int next)
     {
         using var game = new GameHost();
@@ -107,7 +108,12 @@ public sealed class PaymentTests
         game.Manager.LevelCompleted();
 
         Assert.Equal(next, Preferences.GetInt("level"));
-        Assert.All(game.Scene.Tutorial!.LevelContainers, c => Assert.DoesNotContain("-", c.label!.Text, StringComparison.Ordinal));
+        Assert.All(game.Scene.Tutorial!.LevelContainers, c =>
+        {
+            Assert.DoesNotContain("-", c.label!.Text, StringComparison.Ordinal);
+            // The number stays inside its marker, however many digits it has.
+            Assert.InRange(c.label.Text.Length * c.label.FontSize * Tutorial.LevelContainer.GlyphWidth, 0f, 48f);
+        });
     }
 
     [Fact]

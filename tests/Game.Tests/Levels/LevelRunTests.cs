@@ -16,6 +16,20 @@ public sealed class LevelRunTests
         LevelRun.Autoplay = true;
         run.LoadLevel(level);
 
+        // From the finish on, the camera comes round the truck without once passing through the gate or near a post.
+        Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Finished, 60 * 120));
+        float finish = run.Scene.Finish!.Position.Z;
+        Engine.Transform camera = run.Scene.CameraController!.Transform;
+        float post = SceneryBuilder.RoadHalfWidth + 0.8f;
+        for (int i = 0; i < 240; i++)
+        {
+            if (i == 30) Assert.True(run.Scene.Confetti!.Visible > 0);
+            run.Host.Step();
+            Vector3 c = camera.Position;
+            if (MathF.Abs(c.Z - finish) > 2f || c.Y > 7.5f) continue;
+            Assert.True(MathF.Abs(MathF.Abs(c.X) - post) > 2.5f && MathF.Abs(c.X) > post, $"the camera passes the gate at {c}");
+        }
+
         string outcome = run.RunToReport();
 
         Assert.Equal("completed", outcome);
@@ -26,19 +40,16 @@ public sealed class LevelRunTests
         Assert.Equal(level, RunReport.Get("level"));
         Assert.True(run.Scene.VehicleChanger!.Current.Finished);
 
-        // The win ends with the truck at rest on the road past the gate, framed by a camera that looks over the banner.
-        run.Host.StepSeconds(6f);
+        // The win ends with the truck at rest on the road past the gate, the camera come round in front of it.
+        run.Host.StepSeconds(3f);
         global::Vehicle truck = run.Scene.VehicleChanger.Current;
-        float finish = run.Scene.Finish!.Position.Z;
         Assert.InRange(MathF.Abs(truck.Transform.Position.X), 0f, SceneryBuilder.RoadHalfWidth - 1f);
         Assert.InRange(truck.Transform.Position.Z, finish + 4f, finish + 25f);
         Assert.True(truck.Body!.Velocity.Length() < 1f, $"still moving at {truck.Body.Velocity}");
-        Engine.Transform camera = run.Scene.CameraController!.Transform;
-        Assert.True(camera.Position.Z < finish - 3f, "the camera stops short of the gate's banner");
+        Assert.True(camera.Position.Z > truck.Transform.Position.Z, "the camera has come round in front of the truck");
         Vector3 toTruck = Vector3.Normalize(truck.Transform.Position - camera.Position);
         float offAxis = MathF.Acos(Math.Clamp(Vector3.Dot(toTruck, Vector3.Transform(Vector3.UnitZ, camera.Rotation)), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(offAxis, 0f, 8f); // framed in the middle of the picture
-        Assert.NotNull(Engine.SceneObject.Find(Confetti.ObjectName));
     }
 
     [Theory]

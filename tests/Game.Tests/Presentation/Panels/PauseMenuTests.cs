@@ -28,6 +28,14 @@ public sealed class PauseMenuTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(OverlayLayer.IsFullScreenOverlayUp);
 
+        // The card stands clear of the steering hint and of the level row.
+        System.Drawing.RectangleF card = SceneObject.Find("Card")!.GetComponent<UiRect>()!.ScreenRect;
+        foreach (string part in new[] { "Tutorial Hint", "Level Marker 0" })
+        {
+            System.Drawing.RectangleF r = SceneObject.Find(part)!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.False(card.IntersectsWith(r), $"the pause card {card} cuts through the {part} {r}");
+        }
+
         Tap(game, pause.MuteButton!);
         Assert.True(GameSounds.Muted);
         Assert.Equal(PauseMenu.UnmuteText, pause.MuteLabel!.Text);
