@@ -28,6 +28,7 @@ internal static class GameSession
     public const string CreditedPrefix = "RewardButton :: credited ";
 
     /// <param name="plan">What the session does: its device, its play and whether and when it is killed.</param>
+    /// <param name="gamePath">The game to run: its .dll (run by dotnet) or the native executable.</param>
     /// <param name="backendAddress">The backend the game sends its records to.</param>
     /// <param name="install">The install's data directory.</param>
     /// <param name="logs">Where the session's device profile and log are written.</param>
