@@ -167,6 +167,7 @@ public class LevelSceneBuilder
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
+        if (scene.Data != null) scene.LevelCard = BuildLevelCard(root, scene.Level, scene.Data.Name);
         // The place taken, read over the completed panel's dimmer above its title: one result, the level completed
         // in first or second place.
         scene.Result = UiFactory.Panel<Panel>("Result", root, shownAtStart: false, covering: false);
@@ -192,6 +193,22 @@ public class LevelSceneBuilder
         scene.Confetti = ConfettiShower.Build(confetti.Transform);
         scene.Canvas.AddComponent(new BannerInset { lifted = lifted });
         scene.Loading = BuildLoading(scene, shownAtStart: false);
+    }
+
+    /// <summary>The card that names the level at its start: "LEVEL 2 · MIND THE WATER".</summary>
+    protected static LevelCard BuildLevelCard(Transform root, int level, string name)
+    {
+        LevelCard card = UiFactory.Panel<LevelCard>("Level Card", root, shownAtStart: true, covering: false);
+        card.duration = 0.3f;
+        UiImage back = UiFactory.Image("Level Card Back", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(500f, 64f), new Color(0.08f, 0.1f, 0.2f, 0.78f));
+        back.CornerRadius = 20f;
+        CultureInfo language = Quorvin.Privacy.SystemLocaleProvider.CultureInfo;
+        string number = string.Format(CultureInfo.CurrentCulture, GameTexts.Get(GameTexts.Level), level.ToString(Formats.N0, CultureInfo.CurrentCulture));
+        string text = number + " \u00B7 " + GameTexts.Get(name ?? string.Empty).ToUpper(language);
+        UiText label = UiFactory.Text("Level Card Label", back.Transform, text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 64f), 30f, Color.White);
+        // A long name in a long language gets smaller type rather than running off the card.
+        label.FontSize = MathF.Min(30f, 470f / (0.62f * text.Length));
+        return card;
     }
 
     /// <summary>The steering hint (a hand sweeping along a track bar) and the row of five level markers.</summary>
