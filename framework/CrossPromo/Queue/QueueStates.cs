@@ -30,6 +30,15 @@ public static class QueueStates
         return states;
     }
 
+    // Only the files an entry names count: a square's entry has no page, so it is never "partly" there before its video.
+    private static string State(AdData entry)
+    {
+        if (entry.IsComplete) return "downloaded";
+        bool anyHere = (entry.remoteHostAssetUrl.Length > 0 && entry.localHostAssetUrl.Length > 0)
+            || (entry.remoteContentAssetUrl.Length > 0 && entry.localContentAssetUrl.Length > 0);
+        return anyHere ? "partly downloaded" : "not downloaded";
+    }
+
     /// <summary>"next 2/3: stackhop downloaded, tilebloom downloading, skyferry not requested".</summary>
     private static void Describe(AdQueue queue, StringBuilder text)
     {
@@ -42,7 +51,7 @@ public static class QueueStates
             {
                 AdData entry = queue.queue[i];
                 text.Append(i == 0 ? ": " : ", ").Append(entry.name.Length > 0 ? entry.name : entry.internalIdentifier).Append(' ')
-                    .Append(entry.IsComplete ? "downloaded" : entry.HostAssetReady || entry.ContentAssetReady ? "partly downloaded" : "not downloaded");
+                    .Append(State(entry));
             }
         }
     }

@@ -44,7 +44,13 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
             if (StoreLink.IsStorePage(target))
             {
                 string? market = StoreLink.ToMarketLink(target);
-                if (market == null) return false;
+                if (market == null)
+                {
+                    // The tracking address has had its request; opening it again in a browser would only count the
+                    // click twice and land on the same page. The click is done, with nothing to open.
+                    Log.WarningFormat("[CP] The store page {0} that the click led to names no valid app; nothing is opened.", target.AbsoluteUri);
+                    return true;
+                }
                 open = market;
             }
             else

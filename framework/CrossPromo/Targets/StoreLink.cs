@@ -3,12 +3,12 @@ using System.Text.RegularExpressions;
 namespace Quorvin.CrossPromo;
 
 /// <summary>
-/// Store pages and the addresses a click may open. A store page is only ever opened as
-/// "market://details?id=" with a well-formed package name; everything else a click opens is a web address.
+/// Store pages and the addresses a click may open. A store page is only ever opened as "market://details" with the
+/// page's query, whose "id" must be a well-formed package name; everything else a click opens is a web address.
 /// </summary>
 public static partial class StoreLink
 {
-    public const string MarketDetails = "market://details?id=";
+    public const string MarketDetails = "market://details";
 
     /// <summary>The host name of the app store's web pages, compared as a part of an address's host.</summary>
     public static string StoreWebHost { get; set; } = "play.google.com";
@@ -34,14 +34,15 @@ public static partial class StoreLink
     }
 
     /// <summary>
-    /// The store app's link for a store web page: "market://details?id=" and the page's "id" parameter, which must
-    /// be a package name. Null when the page names no valid package.
+    /// The store app's link for a store web page: "market://details" followed by the page's query as it stands
+    /// (the referrer that attributes the install and the page's language go along). Null when the query's "id"
+    /// names no valid package.
     /// </summary>
     public static string? ToMarketLink(Uri storePage)
     {
         ArgumentNullException.ThrowIfNull(storePage);
-        string? id = QueryValue(storePage.Query, "id");
-        return IsValidPackageName(id) ? MarketDetails + id : null;
+        string query = storePage.Query;
+        return IsValidPackageName(QueryValue(query, "id")) ? MarketDetails + query : null;
     }
 
     private static string? QueryValue(string query, string key)

@@ -159,8 +159,9 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
             using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(_storedPath));
             return stored.RootElement.TryGetProperty("etag", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
+            // No usable tag (InvalidOperationException: text no string can hold): fetch the whole document.
             return null;
         }
     }
@@ -213,7 +214,7 @@ public sealed class HttpWaterfallsSource : IWaterfallsSource
             Deliver(WaterfallDocument.Parse(document.GetRawText(), new Uri(source), _storedPath));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or UriFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or UriFormatException or InvalidOperationException)
         {
             Log.WarningFormat("[CP] The stored waterfalls {0} are not usable: {1}", _storedPath, e.Message);
             return false;

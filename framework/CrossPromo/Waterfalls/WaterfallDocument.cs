@@ -25,8 +25,9 @@ namespace Quorvin.CrossPromo;
 /// </code>
 /// Entries keep their order within each unit. Addresses are absolute http or https addresses, or relative ones
 /// resolved against the document's base (the backend's address, or the configured content base of the packaged
-/// document). An entry with an unknown unit, an invalid package name, no placement, no "video" content address or
-/// an address that is not http or https is logged with its text and skipped; the rest of the document is used.
+/// document). An entry with an unknown unit, an invalid package name, no placement, no "video" content address, an
+/// address that is not http or https or text that is not valid (a lone surrogate) is logged as an error with its
+/// text and skipped; the rest of the document is used. Such text elsewhere refuses the whole document.
 /// </summary>
 public sealed class WaterfallDocument
 {
@@ -66,29 +67,54 @@ public sealed class WaterfallDocument
         }
         using (json)
         {
-            JsonElement root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The waterfall document {origin} is not a JSON object.");
-            if (root.TryGetProperty("version", out JsonElement version) && (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != SupportedVersion))
-                throw new InvalidDataException($"The waterfall document {origin} has version {version.GetRawText()}; only version {SupportedVersion} is understood.");
-            if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"The waterfall document {origin} has no \"entries\" list.");
-            var document = new WaterfallDocument();
-            int index = 0;
-            foreach (JsonElement item in entries.EnumerateArray())
+            try
             {
-                if (TryReadEntry(item, baseAddress, out AdUnit unit, out WaterfallEntry entry, out string problem))
-                {
-                    document._entries[unit].Add(entry);
-                }
-                else
-                {
-                    document.SkippedCount++;
-                    Log.WarningFormat("[CP] Waterfall entry {0} of {1} skipped: {2}. Entry: {3}", [index, origin, problem, item.GetRawText()]);
-                }
-                index++;
+                return Read(json.RootElement, baseAddress, origin);
             }
-            return document;
+            catch (InvalidOperationException e)
+            {
+                // Text the reader cannot turn into a string (a lone surrogate escape) outside any entry.
+                throw new InvalidDataException($"The waterfall document {origin} holds text that is not valid: {e.Message}", e);
+            }
         }
+    }
+
+    private static WaterfallDocument Read(JsonElement root, Uri? baseAddress, string origin)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"The waterfall document {origin} is not a JSON object.");
+        if (root.TryGetProperty("version", out JsonElement version) && (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != SupportedVersion))
+            throw new InvalidDataException($"The waterfall document {origin} has version {version.GetRawText()}; only version {SupportedVersion} is understood.");
+        if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"The waterfall document {origin} has no \"entries\" list.");
+        var document = new WaterfallDocument();
+        int index = 0;
+        foreach (JsonElement item in entries.EnumerateArray())
+        {
+            AdUnit unit;
+            WaterfallEntry entry;
+            string problem;
+            bool read;
+            try
+            {
+                read = TryReadEntry(item, baseAddress, out unit, out entry, out problem);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A text member with a lone surrogate escape ("\ud800"), which no string can hold.
+                (read, unit, entry, problem) = (false, default, default, "it holds text that is not valid (" + e.Message + ")");
+            }
+            if (read)
+            {
+                document._entries[unit].Add(entry);
+            }
+            else
+            {
+                document.SkippedCount++;
+                Log.ErrorFormat("[CP] Waterfall entry {0} of {1} skipped: {2}. Entry: {3}", [index, origin, problem, item.GetRawText()]);
+            }
+            index++;
+        }
+        return document;
     }
 
     private static bool TryReadEntry(JsonElement item, Uri? baseAddress, out AdUnit unit, out WaterfallEntry entry, out string problem)

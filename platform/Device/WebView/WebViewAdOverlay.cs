@@ -18,7 +18,8 @@ public sealed class WebViewAdOverlay : Component
 {
     public const string ObjectName = "CrossPromoAd";
 
-    private static readonly Color Backdrop = new(0.06f, 0.08f, 0.10f, 0.97f);
+    // Opaque: the web view covers the game whole, so none of its text or its hand shows through.
+    private static readonly Color Backdrop = new(0.06f, 0.08f, 0.10f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
     private Action<string, string> _report = null!;

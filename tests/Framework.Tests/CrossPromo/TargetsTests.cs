@@ -61,11 +61,15 @@ public sealed class TargetsTests
     public static TheoryData<string, string> Clicks => new()
     {
         // What the click address answers, then the address that ends up opened ("{click}" is the click address itself).
-        { "302 https://play.google.com/store/apps/details?id=com.vantrel.alpha&hl=de", "market://details?id=com.vantrel.alpha" },
+        // A store page opens in the store app with its whole query: the referrer attributes the install.
+        { "302 https://play.google.com/store/apps/details?id=com.vantrel.alpha&hl=de", "market://details?id=com.vantrel.alpha&hl=de" },
+        { "302 https://play.google.com/store/apps/details?id=com.x&referrer=utm_source%3Dcargodash", "market://details?id=com.x&referrer=utm_source%3Dcargodash" },
         { "302 https://www.example.org/landing?x=1", "https://www.example.org/landing?x=1" },
         { "200", "{click}" },
-        // A store page without a valid package name, or a redirect to another scheme, is not opened; the default target opens the click address.
-        { "302 https://play.google.com/store/apps/details?id=com.x;rm%20-rf", "{click}" },
+        // A store page without a valid package name opens nothing (the click address is not opened a second time).
+        { "302 https://play.google.com/store/apps/details?id=com.x;rm%20-rf", "" },
+        { "302 https://play.google.com/store/apps/details?hl=de", "" },
+        // A redirect to another scheme is not opened; the default target opens the click address.
         { "302 intent://scan/#Intent;scheme=zxing;end", "{click}" },
         { "302 file:///etc/passwd", "{click}" },
         { "unreachable", "{click}" },
@@ -83,7 +87,8 @@ public sealed class TargetsTests
         Task dispatch = world.Service.ExecuteClickAsync(AdUnit.Banner, Info(click));
         world.Pump(() => dispatch.IsCompleted);
 
-        Assert.Equal([opened.Replace("{click}", click, StringComparison.Ordinal)], AppInfo.OpenedUrls);
+        Assert.Equal(opened.Length == 0 ? [] : [opened.Replace("{click}", click, StringComparison.Ordinal)], AppInfo.OpenedUrls);
+        Assert.Equal(opened.Length == 0 ? 1 : 0, world.Log.CountContaining("names no valid app; nothing is opened."));
         if (answer != "unreachable") Assert.Equal(1, world.Server.Hits("/click")); // requested once, redirects not followed
         Assert.Equal(0, world.Log.CountContaining("[cp] Could not find suitable target"));
     }

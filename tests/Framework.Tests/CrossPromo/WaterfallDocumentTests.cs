@@ -41,6 +41,9 @@ public sealed class WaterfallDocumentTests
         { "\"c\"", "\"javascript:alert(1)\"", "is not an http or https address" },
         { "\"creatives/page.html\"", "42", "is not a text" },
         { "\"Alpha\"", "[\"Alpha\"]", "is not a text" },
+        // A lone surrogate escape, which the reader cannot turn into a string.
+        { "\"Alpha\"", "\"Al\\ud800pha\"", "holds text that is not valid" },
+        { "\"poster\"", "\"po\\udfffster\"", "holds text that is not valid" },
     };
 
     [Theory]
@@ -55,6 +58,7 @@ public sealed class WaterfallDocumentTests
         Assert.Equal(["com.vantrel.bravo"], doc.EntriesFor(AdUnit.Banner).Select(static e => e.internalId));
         Assert.Equal(1, doc.SkippedCount);
         var line = Assert.Single(log.Lines);
+        Assert.Equal(Engine.LogLevel.Error, line.Level);
         Assert.StartsWith("[CP] Waterfall entry 0 of doc.json skipped: ", line.Text, StringComparison.Ordinal);
         Assert.Contains(reason, line.Text, StringComparison.Ordinal);
         Assert.Contains(replacement, line.Text, StringComparison.Ordinal);

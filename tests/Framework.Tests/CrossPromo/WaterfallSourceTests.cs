@@ -60,6 +60,44 @@ public sealed class WaterfallSourceTests
         Assert.Equal(2, world.Server.Hits("/waterfalls"));
     }
 
+    [Fact]
+    public void A_lone_surrogate_costs_only_its_entry_and_in_the_stored_copy_the_packaged_waterfalls_stand_in()
+    {
+        // The backend's document: its first entry's name holds a lone surrogate escape.
+        string broken = Entry("Banner", "alpha").Replace("\"displayName\": \"alpha\"", "\"displayName\": \"al\\ud800pha\"", StringComparison.Ordinal);
+        using (var world = new CrossPromoWorld(Document(), Http, beforeStart: w =>
+        {
+            w.Server.Serve("/waterfalls", Encoding.UTF8.GetBytes(Document(broken, Entry("Banner", "bravo"))), "application/json");
+            w.ServeFiles("/creatives/alpha.mp4", "/creatives/bravo.mp4", "/creatives/page.html");
+        }))
+        {
+            world.Pump(() => world.Service.IsAdAvailable(AdUnit.Banner));
+            Assert.Equal("com.vantrel.bravo", Assert.IsType<Banner>(world.Service.GetAd(AdUnit.Banner)).currentlyDisplayedAdInfo.promotedAppId);
+            var line = Assert.Single(world.Log.Lines, static l => l.Text.StartsWith("[CP] Waterfall entry 0 of ", StringComparison.Ordinal));
+            Assert.Equal(Engine.LogLevel.Error, line.Level);
+            Assert.Contains("ud800", line.Text, StringComparison.Ordinal);
+        }
+
+        // A stored copy whose source address holds one, with the backend unreachable: used as if missing.
+        string data = Directory.CreateTempSubdirectory("cargodash-cp-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "CrossPromo"));
+            File.WriteAllText(Path.Combine(data, "CrossPromo", "lastWaterfalls.json"),
+                "{ \"source\": \"http://a\\ud800b/\", \"etag\": \"\\udc00\", \"document\": " + Document(Entry("Banner", "alpha")) + " }");
+            using var offline = new CrossPromoWorld(Document(Entry("Banner", "charlie")), Http, dataDirectory: data,
+                serverUrl: LoopbackServer.UnreachableUrl().Replace("/file.bin", "", StringComparison.Ordinal),
+                beforeStart: static w => w.ServeFiles("/creatives/charlie.mp4", "/creatives/page.html"));
+            offline.Pump(() => offline.Service.IsAdAvailable(AdUnit.Banner));
+            Assert.Equal("com.vantrel.charlie", Assert.IsType<Banner>(offline.Service.GetAd(AdUnit.Banner)).currentlyDisplayedAdInfo.promotedAppId);
+            Assert.Equal(1, offline.Log.CountContaining("are not usable"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("ftp://backend.example")]
     [InlineData("file:///srv/waterfalls")]

@@ -155,6 +155,8 @@ public sealed class WebViewAdTests
 
         ad.Show();
         world.Pump(() => WebViewAdOverlay.Current != null && world.Log.Count("[CP] Managed - OnAdShown `" + ad.identifier + "`") == 1);
+        // The web view covers the game whole: its backdrop (the ad's click area) is opaque.
+        Assert.Equal(1f, WebViewAdOverlay.Current!.AdButton.SceneObject.GetComponent<Engine.Ui.UiImage>()!.Color.A);
         WebViewAdOverlay.Current!.Click();
         world.Pump(() => clicked == 1);
         ad.Destroy();
