@@ -31,6 +31,19 @@ internal sealed class RunStatistics
 
     public int Frames { get; private set; }
 
+    /// <summary>
+    /// Whether to read the process's CPU time at every frame (window runs): the frame's whole cost on this machine,
+    /// the software GL's rasterising threads included, which the frame time hides while spare cores take it.
+    /// </summary>
+    public bool MeasuresCpu { get; init; }
+
+    // Index of the first frame after the level's outcome was known: from there on the level's end (its panels, ads
+    // and the next level's loading).
+    private int _levelEndFrame = -1;
+
+    private TimeSpan _cpuAtWarmUp;
+    private TimeSpan _cpuAtLastFrame;
+
     private DateTime _firstFrameEnd;
 
     /// <summary>Milliseconds from the start of the process to the end of its first frame (what a player waits for).</summary>
@@ -71,6 +84,7 @@ internal sealed class RunStatistics
         if (Frames == 1) _firstFrameEnd = DateTime.UtcNow;
         long now = Stopwatch.GetTimestamp();
         _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
+        if (_levelEndFrame < 0 && RunReport.Get("outcome") != null) _levelEndFrame = _frameMs.Count;
         _lastTicks = now;
         _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
         _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
@@ -78,6 +92,7 @@ internal sealed class RunStatistics
         _gcAtLastFrame = GcCount();
         _compiledAtLastFrame = System.Runtime.JitInfo.GetCompiledMethodCount();
         _compileTimeAtLastFrame = System.Runtime.JitInfo.GetCompilationTime();
+        if (MeasuresCpu) _cpuAtLastFrame = Environment.CpuUsage.TotalTime;
         if (Frames == WarmUpFrames)
         {
             _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -86,6 +101,7 @@ internal sealed class RunStatistics
             _simAtWarmUp = Time.TimeSinceStart;
             _compiledAtWarmUp = System.Runtime.JitInfo.GetCompiledMethodCount();
             _compileTimeAtWarmUp = System.Runtime.JitInfo.GetCompilationTime();
+            _cpuAtWarmUp = _cpuAtLastFrame;
         }
     }
 
@@ -128,12 +144,22 @@ internal sealed class RunStatistics
                 w.WriteNumber(windowed ? "medianFrameMs" : "medianStepMs", Math.Round(sorted[sorted.Length / 2], 3));
                 w.WriteNumber(windowed ? "worstFrameMs" : "worstStepMs", Math.Round(sorted[^1], 3));
             }
+            if (_levelEndFrame >= 0 && _levelEndFrame < _frameMs.Count)
+            {
+                // The worst frame once the level ended: the finish's panels, ads and the change of level.
+                w.WriteNumber(windowed ? "worstLevelEndFrameMs" : "worstLevelEndStepMs", Math.Round(_frameMs.Skip(_levelEndFrame).Max(), 3));
+            }
             if (_logicMs.Count > 0)
             {
                 w.WriteNumber("medianLogicMs", Math.Round(Median(_logicMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawMs", Math.Round(Median(_drawMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawCalls", Median(_drawCalls, WarmUpFrames));
                 w.WriteNumber("medianTriangles", Median(_triangles, WarmUpFrames));
+            }
+            if (MeasuresCpu && measured > 0 && _framesAtWarmUp > 0)
+            {
+                // Every thread of the process (the GL's too) per frame after the warm-up.
+                w.WriteNumber("cpuMsPerFrame", Math.Round((_cpuAtLastFrame - _cpuAtWarmUp).TotalMilliseconds / measured, 3));
             }
             w.WriteNumber("timeScale", Time.TimeScale);
             w.WriteString("scene", Scenes.ActiveName);
