@@ -86,18 +86,21 @@ done
 inspector=$(mktemp --suffix=.json)
 echo '{"sections": {"inspector": {"open": true}}}' >"$inspector"
 echo
-echo "bytes per frame with the kit, headless level 1 (after the warm-up; the whole run, its start and end included):"
-printf '  %-34s %12s %12s\n' "case" "JIT" "native"
+echo "bytes per frame with the kit, headless level 1 (after the warm-up; the whole run, its start and end included),"
+echo "and how many frames allocated anything:"
+printf '  %-34s %22s %22s\n' "case" "JIT" "native"
 kitcase() {
   local name=$1; shift
-  printf '  %-34s %12s %12s\n' "$name" "$(report "${jit[@]}" --headless --level 1 --autoplay "$@" | field allocatedBytesPerFrame)" \
-    "$(report "${native[@]}" --headless --level 1 --autoplay "$@" | field allocatedBytesPerFrame)"
+  local j n
+  j=$(report "${jit[@]}" --headless --level 1 --autoplay "$@"); n=$(report "${native[@]}" --headless --level 1 --autoplay "$@")
+  printf '  %-34s %22s %22s\n' "$name" "$(field allocatedBytesPerFrame <<<"$j") ($(field allocatingFrames <<<"$j") of $(field frames <<<"$j"))" \
+    "$(field allocatedBytesPerFrame <<<"$n") ($(field allocatingFrames <<<"$n") of $(field frames <<<"$n"))"
 }
 kitcase "kit, no ads"
 kitcase "--demo-ads"
 kitcase "--ad banner" --ad banner
 kitcase "inspector open" --device "$inspector"
-for level in 5 9; do kitcase "level $level, kit, no ads" ; done
+
 
 if [ $window = 1 ]; then
   echo

@@ -41,6 +41,10 @@ internal sealed class RunStatistics
     // and the next level's loading).
     private int _levelEndFrame = -1;
 
+    // Frames after the warm-up that allocated anything at all: steady frames allocate nothing, so the bytes per frame
+    // come from the few frames where something happens (a pick-up, the finish, an ad, the next level's building).
+    private int _allocatingFrames;
+
     private TimeSpan _cpuAtWarmUp;
     private TimeSpan _cpuAtLastFrame;
 
@@ -87,7 +91,9 @@ internal sealed class RunStatistics
         if (_levelEndFrame < 0 && RunReport.Get("outcome") != null) _levelEndFrame = _frameMs.Count;
         _lastTicks = now;
         _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
-        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_framesAtWarmUp > 0 && allocated != _allocatedAtLastFrame) _allocatingFrames++;
+        _allocatedAtLastFrame = allocated;
         _simAtLastFrame = Time.TimeSinceStart;
         _gcAtLastFrame = GcCount();
         _compiledAtLastFrame = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -130,6 +136,7 @@ internal sealed class RunStatistics
             if (Frames > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs()));
             if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
             else w.WriteNull("allocatedBytesPerFrame");
+            if (_framesAtWarmUp > 0) w.WriteNumber("allocatingFrames", _allocatingFrames);
             w.WriteNumber("gcCollections", _gcAtLastFrame - _gcAtStart);
             w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
             if (_framesAtWarmUp > 0)
