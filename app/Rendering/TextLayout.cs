@@ -18,10 +18,8 @@ internal static class TextLayout
 
     public readonly record struct Result(float FontSize, string[] Lines);
 
-    /// <param name="oneLine">
-    /// A one-line array the caller no longer needs (the label's previous layout): a text without spaces or line breaks
-    /// (a counter, a price) is laid into it, so a label whose number changes lays out without allocating.
-    /// </param>
+    // oneLine: a one-line array the caller no longer needs (the label's previous layout). A text without spaces or
+    // line breaks (a counter, a price) is laid into it, so a label whose number changes lays out without allocating.
     public static Result Fit(string text, float fontSize, float width, float height, Measure measure, string[]? oneLine = null)
     {
         ArgumentNullException.ThrowIfNull(text);
