@@ -68,5 +68,6 @@ public sealed class RewardButton : BaseObject
         // The verdict may come after the player moved on: the coins go to the balance whatever scene is loaded.
         Manager.Pay(extraCoins);
         Engine.Hosting.RunReport.Set("demoReward", "earned");
+        Engine.EngineLog.Info("RewardButton :: credited " + extraCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins");
     }
 }

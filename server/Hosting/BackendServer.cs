@@ -95,16 +95,17 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = Environments.Production,
             });
+            // Under systemd the host says "ready" once it listens (Type=notify); it is first so the JSON log format below stays.
+            if (options.OwnsProcess) builder.Services.AddSystemd();
+            else builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Logging.ClearProviders();
             if (options.ConsoleLogging)
             {
-                builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+                builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
                 // Start-up and failures from the web server itself; our request log says the rest.
                 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             }
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-            if (options.OwnsProcess) builder.Services.AddSystemd();
-            else builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 4 * 1024 * 1024);
             if (options.ListenHandle is ulong handle) builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
             else if (options.Urls.Count > 0) builder.WebHost.UseUrls(options.Urls.ToArray());

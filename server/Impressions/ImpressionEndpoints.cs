@@ -34,9 +34,11 @@ public static class ImpressionEndpoints
         return routes;
     }
 
-    /// <summary>The answers besides 200: not JSON (415), too many from one address (429), not stored now (503).</summary>
+    /// <summary>
+    /// The answers besides 200: not JSON (415), too many from one address (429), not stored now (503). The body's
+    /// type is checked by the handler, not by routing, so a refusal says why and is counted.
+    /// </summary>
     private static RouteHandlerBuilder WithUploadResponses(this RouteHandlerBuilder upload) => upload
-        .Accepts<System.Text.Json.JsonElement>("application/json")
         .Produces<UploadReply>(StatusCodes.Status415UnsupportedMediaType)
         .Produces(StatusCodes.Status429TooManyRequests)
         .Produces<UploadReply>(StatusCodes.Status503ServiceUnavailable);

@@ -103,10 +103,13 @@ public sealed class RecordCheckTests : IClassFixture<RecordCheckTests.Shared>
     public async Task A_body_not_sent_as_JSON_is_refused_and_not_stored(string type)
     {
         TestBackend backend = _shared.Backend;
+        double before = await backend.MetricAsync("backend_records_refused_total", "reason=\"content_type\"");
         using var content = new StringContent(TestBackend.Record().ToJsonString(), Encoding.UTF8, type);
         using HttpResponseMessage response = await backend.Anonymous.PostAsync("/send-data/v1", content);
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Contains("application/json", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(before + 1, await backend.MetricAsync("backend_records_refused_total", "reason=\"content_type\""));
         Assert.Empty(await backend.StoredIdsAsync());
     }
 }

@@ -28,6 +28,9 @@ internal sealed class DeviceCalls
     /// <summary>The calls seen under a denied status and checked against it.</summary>
     public int CallsUnderDenied { get; private set; }
 
+    /// <summary>Rewards the SDKs paid in the last session judged: distinct videos whose reward reached the app.</summary>
+    public int RewardsDelivered { get; private set; }
+
     /// <summary>When the popup was answered in the last session judged (UTC, round-trip form), or null.</summary>
     public string? AnsweredAt { get; private set; }
 
@@ -44,10 +47,16 @@ internal sealed class DeviceCalls
         bool advertisingDenied = start.AdvertisingIdentifier == ConsentAtStart.Denied && trackingLimited;
         bool early = false, privacy = false, advertising = false;
         AnsweredAt = null;
+        var rewards = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonObject call in JsonLines.ReadFrom(Path.Combine(install, FileName), from))
         {
             string sdk = call.Text("sdk"), name = call.Text("call"), detail = call.Text("detail");
             string described = detail.Length > 0 ? $"{sdk} {name} {detail}" : $"{sdk} {name}";
+            if (sdk == "Ads" && name == "reward")
+            {
+                rewards.Add(detail);
+                continue;
+            }
             if (sdk == "Privacy")
             {
                 if (name == "popupAnswered")
@@ -89,6 +98,7 @@ internal sealed class DeviceCalls
                 }
             }
         }
+        RewardsDelivered = rewards.Count;
         return problems;
     }
 }

@@ -14,15 +14,21 @@ internal sealed record SessionResult(
     string LogPath,
     List<string> SentEvents,
     double WallMs,
-    double? AppWallMs);
+    double? AppWallMs,
+    List<string> Misbehaviours,
+    string? Provider,
+    int RewardsCredited);
 
 /// <summary>Runs one session: a fresh headless game process on the install, killed when the plan says so.</summary>
 internal static class GameSession
 {
     public const string TrackedPrefix = "AdImpressionTracker :: TrackImpression :: tracked ";
     public const string DownloadPrefix = "Downloading resource ";
+    public const string MisbehavesPrefix = "Phone misbehaves: ";
+    public const string CreditedPrefix = "RewardButton :: credited ";
 
-    public static SessionResult Run(SessionPlan plan, string backendAddress, string install, string logs, int timeoutSeconds)
+    /// <param name="lifeMs">How long a session is expected to live, for a kill at a share of its life.</param>
+    public static SessionResult Run(SessionPlan plan, string backendAddress, string install, string logs, int timeoutSeconds, double lifeMs = 3000)
     {
         string profilePath = Path.Combine(logs, $"device-{plan.Number}.json");
         File.WriteAllText(profilePath, plan.Profile().ToJsonString());
@@ -31,11 +37,7 @@ internal static class GameSession
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CargoDash.dll"));
         foreach (string a in new[] { "--headless", "--autoplay", "--data-dir", install, "--device", profilePath, "--seed", plan.Seed.ToString(CultureInfo.InvariantCulture), "--backend", backendAddress, "--report", "json" })
             start.ArgumentList.Add(a);
-        if (plan.Ad != "none")
-        {
-            start.ArgumentList.Add("--ad");
-            start.ArgumentList.Add(plan.Ad);
-        }
+        foreach (string a in plan.PlayArguments()) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using Process game = Process.Start(start)!;
         Children.Add(game);
@@ -52,16 +54,16 @@ internal static class GameSession
             lock (lines)
             {
                 lines.Add(e.Data);
-                if (plan.KillOnImpression && !killedByWatch && e.Data.Contains(TrackedPrefix, StringComparison.Ordinal))
+                if (plan.Kill.OnImpression && !killedByWatch && e.Data.Contains(TrackedPrefix, StringComparison.Ordinal))
                 {
                     killedByWatch = true;
                     Kill();
                 }
-                if (plan.KillOnDownload && !killAtDownload && e.Data.StartsWith(DownloadPrefix, StringComparison.Ordinal))
+                if (plan.Kill.OnDownload && !killAtDownload && e.Data.StartsWith(DownloadPrefix, StringComparison.Ordinal))
                 {
                     // Killed with the file half written, not the instant the download is asked for.
                     killAtDownload = true;
-                    _ = Task.Delay(plan.KillDelayAfterDownloadMs).ContinueWith(_ =>
+                    _ = Task.Delay(plan.Kill.DelayAfterDownloadMs).ContinueWith(_ =>
                     {
                         lock (lines)
                         {
@@ -78,7 +80,7 @@ internal static class GameSession
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         bool killed = false, hung = false;
-        if (plan.KillAfterMs is int ms && !plan.KillOnImpression && !plan.KillOnDownload && !game.WaitForExit(ms))
+        if (plan.Kill.AtShareOfLife is double share && !game.WaitForExit((int)Math.Max(50, share * lifeMs)))
         {
             game.Kill();
             killed = true;
@@ -98,7 +100,10 @@ internal static class GameSession
         File.WriteAllLines(logPath, output);
         List<string> ids = After(output, TrackedPrefix);
         int failed = output.Count(l => l.Contains("SendingImpressionData :: Upload failed", StringComparison.Ordinal));
-        return new SessionResult(killed ? -9 : game.ExitCode, killed, hung, ids, failed, logPath, After(output, AnalyticsRecords.SentPrefix), wallMs, AppWallMs(output));
+        JsonNode? report = Report(output);
+        return new SessionResult(killed ? -9 : game.ExitCode, killed, hung, ids, failed, logPath, After(output, AnalyticsRecords.SentPrefix), wallMs,
+            report?["wallMs"]?.GetValue<double>(), [.. After(output, MisbehavesPrefix).Distinct()], report?["kit"]?["provider"]?.GetValue<string>(),
+            After(output, CreditedPrefix).Count);
     }
 
     /// <summary>The rest of every line that holds <paramref name="prefix"/>, in order.</summary>
@@ -106,17 +111,17 @@ internal static class GameSession
         [.. output.Select(l => l.IndexOf(prefix, StringComparison.Ordinal) is int i and >= 0 ? l[(i + prefix.Length)..].Trim() : null)
             .Where(s => s != null).Select(s => s!)];
 
-    /// <summary>The game's own measure of its frame loop, from its JSON report (absent when it was killed).</summary>
-    private static double? AppWallMs(string[] output)
+    /// <summary>The game's JSON report, its last line (absent when it was killed).</summary>
+    private static JsonNode? Report(string[] output)
     {
         for (int i = output.Length - 1; i >= 0; i--)
         {
             if (!output[i].StartsWith("{\"frames\"", StringComparison.Ordinal)) continue;
             try
             {
-                return JsonNode.Parse(output[i])?["wallMs"]?.GetValue<double>();
+                return JsonNode.Parse(output[i]);
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+            catch (System.Text.Json.JsonException)
             {
                 return null;
             }

@@ -44,7 +44,7 @@ internal sealed class Lane
     {
         for (int n = Index + 1; n <= last; n += _options.Lanes)
         {
-            Play(SessionPlan.Draw(_options.Seed, n, _options.KillShare, _options.Lanes));
+            Play(SessionPlan.Draw(_options.Seed, n, _options.KillShare, _options.Lanes, _options.MisbehaviourShare));
             afterSession(n);
         }
     }
@@ -63,8 +63,10 @@ internal sealed class Lane
         long callsFrom = JsonLines.EndOf(Path.Combine(Install, DeviceCalls.FileName));
         long analyticsFrom = JsonLines.EndOf(Path.Combine(Install, AnalyticsRecords.FileName));
 
-        SessionResult result = GameSession.Run(plan, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds);
-        _tally.Timing(result.WallMs, result.AppWallMs);
+        SessionResult result = GameSession.Run(plan, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds,
+            _tally.ExpectedLifeMs(plan.Play));
+        _tally.Timing(plan.Play, result.WallMs, result.AppWallMs, byItself: !result.Killed && !result.Hung);
+        _tally.Session(plan, result);
         if (result.Killed) Interlocked.Increment(ref _tally.Kills);
         Interlocked.Add(ref _tally.FailedUploads, result.FailedUploads);
         foreach (string id in result.Tracked)
@@ -84,12 +86,27 @@ internal sealed class Lane
 
         foreach (string forbidden in _deviceCalls.Judge(Install, callsFrom, consent, plan.TrackingLimited))
             _tally.Violation(Where($"{forbidden} ({consent}; {plan})"));
+        if (plan.Play == SessionPlay.DemoAds)
+        {
+            int earned = _deviceCalls.RewardsDelivered;
+            Interlocked.Add(ref _tally.RewardsEarned, earned);
+            Interlocked.Add(ref _tally.RewardsCredited, result.RewardsCredited);
+            // A kill may come between the reward and its verdict; a run that ended by itself owes every one.
+            if (!result.Killed && !result.Hung)
+            {
+                Interlocked.Add(ref _tally.RewardsChecked, earned);
+                if (result.RewardsCredited < earned)
+                    _tally.Violation(Where($"{earned} reward(s) paid by the SDK, {result.RewardsCredited} credited ({plan})"));
+            }
+            if (result.RewardsCredited > 1) _tally.Violation(Where($"the x3 offer credited {result.RewardsCredited} times ({plan})"));
+        }
         foreach (string problem in _analytics.Judge(n, Install, analyticsFrom, result.SentEvents, result.Killed, consent, _deviceCalls.AnsweredAt))
             _tally.Violation(Where($"{problem} ({consent}; {plan})"));
         foreach (string problem in _caches.Judge(Install))
             _tally.Violation(Where($"{problem} ({plan})"));
 
         InstallState state = InstallState.Read(Install);
+        if (state.Queued.Count > 100) Interlocked.Increment(ref _tally.QueuesPast100);
         if (consent.Analytics == ConsentAtStart.Unknown && state.Consent.Analytics == ConsentAtStart.Unknown) Interlocked.Increment(ref _tally.NeverAnswered);
         if (state.Problem != null)
         {
@@ -106,7 +123,7 @@ internal sealed class Lane
     /// <summary>A last, quiet session with the backend up that sends what is still queued.</summary>
     public void Drain(int number)
     {
-        var drain = new SessionPlan(number, unchecked(_options.Seed * 100_003 - Index), "accept", "organic", 0, 0, "none", BackendMode.Up, null, false, []);
+        SessionPlan drain = SessionPlan.Drain(number, unchecked(_options.Seed * 100_003 - Index));
         SessionResult drained = GameSession.Run(drain, _backend.Address.AbsoluteUri.TrimEnd('/'), Install, Logs, _options.SessionTimeoutSeconds);
         if (drained.ExitCode != 0 || drained.Hung)
             _tally.Violation($"drain session of install {Index + 1}: exit code {drained.ExitCode}{(drained.Hung ? ", hung" : "")}; log {drained.LogPath}");

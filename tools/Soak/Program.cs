@@ -19,6 +19,24 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(SoakOptions.Usage);
+    return 0;
+}
+
+// The plan first: the same options give the same table and fingerprint on every run.
+var plan = new PlanTable(options);
+Console.WriteLine($"Plan of {options.Sessions} sessions, seed {options.Seed}, {options.Lanes} lane{(options.Lanes == 1 ? "" : "s")}, kill share {options.KillShare.ToString(CultureInfo.InvariantCulture)}, misbehaviour share {options.MisbehaviourShare.ToString(CultureInfo.InvariantCulture)}: fingerprint {plan.Fingerprint}");
+Console.WriteLine();
+Console.Write(plan.Table());
+if (options.PlanOnly)
+{
+    Console.WriteLine();
+    foreach (SessionPlan p in plan.Plans) Console.WriteLine(p);
+    return 0;
+}
+
 string work = options.WorkDirectory ?? Directory.CreateTempSubdirectory("cargodash-soak-").FullName;
 string logs = Path.Combine(work, "logs");
 Directory.CreateDirectory(logs);
@@ -91,15 +109,34 @@ foreach (Lane lane in playing)
     queued.UnionWith(final.Queued);
 }
 var stored = new Dictionary<string, int>(StringComparer.Ordinal);
+var storedAppsFlyerIds = new Dictionary<string, string>(StringComparer.Ordinal);
 using (SqliteBackendStore store = SqliteBackendStore.Open(Path.Combine(work, "backend")))
 {
     foreach (StoredImpression item in await store.Impressions.ReadAllAsync())
     {
-        string id = InstallState.IdOf(JsonNode.Parse(item.RecordJson));
+        JsonNode? record = JsonNode.Parse(item.RecordJson);
+        string id = InstallState.IdOf(record);
         stored[id] = stored.GetValueOrDefault(id) + 1;
+        if (record?["appsflyer_id"] is JsonValue af) storedAppsFlyerIds[id] = af.ToString();
     }
 }
 IReadOnlyDictionary<string, int> tracked = tally.Tracked;
+// Every install sends its own attribution id, whatever seed its sessions play: records of two installs never share one.
+var installOfId = new Dictionary<string, int>(StringComparer.Ordinal);
+foreach ((string id, int session) in tracked) installOfId[id] = (session - 1) % lanes;
+var idsOfInstall = new Dictionary<int, HashSet<string>>();
+foreach ((string id, string appsFlyerId) in storedAppsFlyerIds)
+{
+    if (!installOfId.TryGetValue(id, out int install)) continue;
+    if (!idsOfInstall.TryGetValue(install, out HashSet<string>? set)) idsOfInstall[install] = set = new HashSet<string>(StringComparer.Ordinal);
+    set.Add(appsFlyerId);
+}
+foreach ((int install, HashSet<string> set) in idsOfInstall)
+{
+    if (set.Count > 1) tally.Violation($"install {install + 1} sent {set.Count} attribution ids: {string.Join(", ", set)}");
+    foreach ((int other, HashSet<string> otherSet) in idsOfInstall)
+        if (other > install && set.Overlaps(otherSet)) tally.Violation($"installs {install + 1} and {other + 1} sent the same attribution id");
+}
 int lost = 0, twice = 0, stillQueued = 0;
 foreach ((string id, int session) in tracked)
 {
@@ -118,7 +155,9 @@ Console.WriteLine("|---|---|");
 void Row(string name, object value) => Console.WriteLine($"| {name} | {Convert.ToString(value, CultureInfo.InvariantCulture)} |");
 Row("sessions", tally.Done);
 Row("installs played side by side", playing.Count);
-Row("killed (SIGKILL)", tally.Kills);
+Row("killed (SIGKILL) / kills planned", $"{tally.Kills} / {tally.KillsPlanned}");
+Row("planned kills whose session ended first", tally.KillsMissed);
+foreach ((string kind, (int planned, int landed)) in tally.KillsByKind) Row("kills " + kind + ": landed / planned", $"{landed} / {planned}");
 Row("hung", tally.Hangs);
 Row("crashed", tally.Crashes);
 Row("backend restarts", backend.Restarts);
@@ -128,6 +167,12 @@ Row("still queued", stillQueued);
 Row("stored twice or more", twice);
 Row("lost", lost);
 Row("failed uploads (retried)", tally.FailedUploads);
+Row("sessions that left more than 100 records queued (journal)", tally.QueuesPast100);
+Row("rewards paid by the SDK in --demo-ads sessions / credited", $"{tally.RewardsEarned} / {tally.RewardsCredited}");
+Row("earned rewards checked (sessions that ended by themselves)", tally.RewardsChecked);
+Row("sessions on the seed of the session before (another install)", tally.SharedSeeds);
+foreach ((string provider, int count) in tally.Providers) Row("sessions whose kit chose " + provider, count);
+foreach ((string met, int count) in tally.Met) Row("sessions that met: " + met, count);
 Row("sessions with consent never answered", tally.NeverAnswered);
 Row("sessions under a denied consent", tally.UnderDenied);
 Row("attribution / remote-config / ads calls checked", playing.Sum(l => l.DeviceCalls.GuardedCalls));

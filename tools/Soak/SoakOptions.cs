@@ -14,6 +14,14 @@ internal sealed class SoakOptions
     public bool Keep { get; private set; }
     public int? OnlySession { get; private set; }
 
+    /// <summary>Share of the sessions whose phone misbehaves (network, background, remote values, callbacks, disk).</summary>
+    public double MisbehaviourShare { get; private set; } = 0.5;
+
+    /// <summary>Print the plan, every session a line, and play nothing.</summary>
+    public bool PlanOnly { get; private set; }
+
+    public bool Help { get; private set; }
+
     /// <summary>Installs played side by side, each with its own sessions in a row.</summary>
     public int Lanes { get; private set; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
@@ -22,7 +30,12 @@ internal sealed class SoakOptions
 
           --sessions N        sessions to play, each a fresh game process (default 100)
           --seed N            seed of the soak; the same seed plays the same sessions (default 1)
-          --kill-share X      share of sessions killed (SIGKILL) at a random moment, 0 to 1 (default 0.2)
+          --kill-share X      share of sessions killed (SIGKILL), 0 to 1 (default 0.2): at their first impression, soon
+                              after a download starts, or at a moment inside their life (a share of the median
+                              session's wall time so far)
+          --misbehaviour X    share of sessions on a misbehaving phone, 0 to 1 (default 0.5): the network dropping
+                              or away, trips to the background, remote values changing, SDK callbacks delayed,
+                              doubled, dropped or reordered, an SDK that never starts, a disk that fills up
           --backend-restart N restart the backend process every N sessions (default 25)
           --timeout S         a session still running after S seconds is a hang (default 90)
           --lanes L           installs played side by side, session K on install (K-1) mod L; each install plays
@@ -31,6 +44,12 @@ internal sealed class SoakOptions
           --keep              keep the work folder afterwards (it is kept anyway when something failed)
           --replay K          print how session K of this seed is set up, and play only the sessions of its install
                               up to it (give the same --lanes as the run that failed)
+          --plan              print every session's plan, one a line, with the plan's table and fingerprint, and
+                              play nothing
+          --help              print this and exit
+
+        The same --sessions, --seed, --lanes, --kill-share and --misbehaviour plan the same sessions on every run and
+        machine: compare the plan's fingerprint, printed first.
         """;
 
     public static SoakOptions Parse(string[] args)
@@ -62,6 +81,14 @@ internal sealed class SoakOptions
                 case "--keep": o.Keep = true; break;
                 case "--replay": o.OnlySession = Whole(1); break;
                 case "--lanes": o.Lanes = Whole(1); break;
+                case "--misbehaviour":
+                    string m = Value();
+                    if (!double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || ms is < 0 or > 1)
+                        throw new ArgumentException($"--misbehaviour needs a number from 0 to 1, not \"{m}\".");
+                    o.MisbehaviourShare = ms;
+                    break;
+                case "--plan": o.PlanOnly = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }
         }

@@ -8,8 +8,65 @@ internal sealed class Tally
     private readonly Dictionary<string, int> _tracked = new(StringComparer.Ordinal); // SDK impression id -> session
     private readonly List<double> _sessionMs = [];
     private readonly List<double> _appMs = [];
+    private readonly Dictionary<SessionPlay, List<double>> _byItselfMs = [];
+    private readonly SortedDictionary<string, (int Planned, int Landed)> _kills = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _met = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _providers = new(StringComparer.Ordinal);
 
     public int Done, Kills, Hangs, Crashes, FailedUploads, Impressions, NeverAnswered, UnderDenied;
+    public int KillsPlanned, KillsMissed, RewardsEarned, RewardsCredited, RewardsChecked, QueuesPast100, SharedSeeds;
+
+    /// <summary>
+    /// How long a session of this play lives, for kills at a share of it: the median of those of the same play that
+    /// ended by themselves so far (of all, before there is one).
+    /// </summary>
+    public double ExpectedLifeMs(SessionPlay play)
+    {
+        lock (_gate)
+        {
+            List<double> same = _byItselfMs.GetValueOrDefault(play) ?? [];
+            List<double> sorted = [.. (same.Count > 0 ? same : _byItselfMs.Values.SelectMany(static l => l)).Order()];
+            return sorted.Count == 0 ? 2500 : sorted[sorted.Count / 2];
+        }
+    }
+
+    /// <summary>Kills planned and landed while the session was still running, by kind.</summary>
+    public IReadOnlyDictionary<string, (int Planned, int Landed)> KillsByKind
+    {
+        get { lock (_gate) return new SortedDictionary<string, (int, int)>(_kills, StringComparer.Ordinal); }
+    }
+
+    /// <summary>Sessions that met each misbehaviour (as the game's log said), by name.</summary>
+    public IReadOnlyDictionary<string, int> Met
+    {
+        get { lock (_gate) return new SortedDictionary<string, int>(_met, StringComparer.Ordinal); }
+    }
+
+    /// <summary>Sessions by the ads provider the kit chose (as its report said), or "none".</summary>
+    public IReadOnlyDictionary<string, int> Providers
+    {
+        get { lock (_gate) return new SortedDictionary<string, int>(_providers, StringComparer.Ordinal); }
+    }
+
+    /// <summary>Counts what one session planned and met.</summary>
+    public void Session(SessionPlan plan, SessionResult result)
+    {
+        lock (_gate)
+        {
+            foreach (string m in result.Misbehaviours) _met[m] = _met.GetValueOrDefault(m) + 1;
+            string provider = result.Provider ?? (result.Killed ? "(killed before the report)" : "none");
+            _providers[provider] = _providers.GetValueOrDefault(provider) + 1;
+            if (plan.Kill.Planned)
+            {
+                KillsPlanned++;
+                if (!result.Killed) KillsMissed++;
+                string kind = plan.Kill.Kind;
+                (int planned, int landed) = _kills.GetValueOrDefault(kind);
+                _kills[kind] = (planned + 1, landed + (result.Killed ? 1 : 0));
+            }
+            if (plan.SharesSeedWith != null) SharedSeeds++;
+        }
+    }
 
     public int ViolationCount
     {
@@ -47,11 +104,16 @@ internal sealed class Tally
         }
     }
 
-    public void Timing(double sessionMs, double? appMs)
+    public void Timing(SessionPlay play, double sessionMs, double? appMs, bool byItself)
     {
         lock (_gate)
         {
             _sessionMs.Add(sessionMs);
+            if (byItself)
+            {
+                if (!_byItselfMs.TryGetValue(play, out List<double>? list)) _byItselfMs[play] = list = [];
+                list.Add(sessionMs);
+            }
             if (appMs is double a) _appMs.Add(a);
         }
     }

@@ -12,7 +12,7 @@ namespace Vantrel.HyperCasual;
 /// availability; interstitials load on demand and are not retried; the audience segment carries the video cancel
 /// rate and device facts; impressions go to the impression tracker (unless switched off remotely) and to analytics.
 /// </summary>
-public sealed class IronSourceProvider : Component, IAdsProvider
+public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderReadiness
 {
     public const string ObjectName = "IronSourceProvider";
     public const string AdMediationName = "IronSource";
@@ -55,6 +55,10 @@ public sealed class IronSourceProvider : Component, IAdsProvider
     public bool IsBannerShowed => isBannerVisible && isBannerCached;
 
     public bool IsAdShowed => isAdShow;
+
+    public bool HasInterstitial => IronSourceSdk.isInterstitialReady();
+
+    public bool HasVideo => IronSourceSdk.isRewardedVideoAvailable();
 
     public AdImpressionTracker? ImpressionTracker => impressionTracker;
 

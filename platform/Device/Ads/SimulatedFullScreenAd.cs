@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Device.Ads;
 
 /// <summary>
@@ -151,7 +153,13 @@ public sealed class SimulatedFullScreenAd
         overlay.VideoCompleted += () =>
         {
             AdTimers.After(0f, () => _inventory.Faults.Deliver(() => Completed?.Invoke()));
-            if (!withheld) AdTimers.After(_inventory.For(Format).RewardDelaySeconds, () => _inventory.Faults.Deliver(() => Rewarded?.Invoke()));
+            int show = _generation;
+            if (!withheld) AdTimers.After(_inventory.For(Format).RewardDelaySeconds, () => _inventory.Faults.Deliver(() =>
+            {
+                // What the app was paid, for a soak to hold the game to: one line per delivery, the show's number as detail.
+                CallLog.DeviceCallLog.Record("Ads", "reward", string.Create(CultureInfo.InvariantCulture, $"{AdUnitId} #{show}"));
+                Rewarded?.Invoke();
+            }));
         };
         overlay.Closed += _ =>
         {

@@ -104,7 +104,11 @@ public static class PhoneMisbehaviour
         if (now >= _backgroundSwitchAt && _backgroundRandom != null && _settings.Background is { } background)
         {
             _inBackground = !_inBackground;
-            if (_inBackground) Met("background");
+            if (_inBackground)
+            {
+                Met("background");
+                if (background.PhoneClockSeconds > 0) DeviceClock.MoveOn(TimeSpan.FromSeconds(background.PhoneClockSeconds));
+            }
             EngineRuntime.SetBackgrounded(_inBackground);
             _backgroundSwitchAt = now + Spell(_backgroundRandom, _inBackground ? background.ForSeconds : background.EverySeconds);
         }

@@ -25,8 +25,19 @@ internal static class FuzzHarness
     {
         Assert.NotEmpty(corpus);
         foreach (byte[] input in reproduced) One(kind, input, target, promised);
-        var mutator = new Mutator(Seed ^ kind.GetHashCode(StringComparison.Ordinal), corpus, text);
+        var mutator = new Mutator(Seed ^ StableHash(kind), corpus, text);
         for (int i = 0; i < Count; i++) One(kind, mutator.Next(), target, promised);
+    }
+
+    /// <summary>
+    /// FNV-1a of the kind's name: the same in every process, so FUZZ_SEED replays the same inputs (a string's own
+    /// hash code is randomised per process).
+    /// </summary>
+    internal static int StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text) hash = unchecked((hash ^ c) * 16777619);
+        return unchecked((int)hash);
     }
 
     private static void One(string kind, byte[] input, Action<byte[]> target, Func<Exception, bool> promised)

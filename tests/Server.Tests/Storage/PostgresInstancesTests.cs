@@ -53,8 +53,10 @@ public sealed class PostgresInstancesTests
         Assert.Equal(3L, await database.ScalarAsync("SELECT COUNT(*) FROM pg_inherits WHERE inhparent = 'impressions'::regclass"));
     }
 
-    [PostgresFact]
-    public async Task An_instance_killed_under_load_loses_no_acknowledged_record()
+    [PostgresTheory]
+    [InlineData("KILL")]
+    [InlineData("TERM")]
+    public async Task An_instance_ended_under_load_loses_no_acknowledged_record(string signal)
     {
         await using PostgresTestDatabase database = await PostgresTestDatabase.CreateAsync();
         string data = Directory.CreateTempSubdirectory("backend-kill-").FullName;
@@ -84,7 +86,9 @@ public sealed class PostgresInstancesTests
                 }
             })).ToArray();
             while (acknowledged.Count < 1500) await Task.Delay(10);
-            backend.Kill();
+            // Killed, it answers nothing more; stopped as a service, it stores what it has taken before it exits.
+            if (signal == "KILL") backend.Kill();
+            else Assert.Equal(0, await backend.TerminateAsync());
             await stop.CancelAsync();
             await Task.WhenAll(clients);
         }
