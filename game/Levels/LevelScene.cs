@@ -38,6 +38,7 @@ public sealed class LevelScene(int buildIndex)
     public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }
+    public LevelCard? LevelCard { get; set; }
     public RaceProgress? Race { get; set; }
     public Loading? Loading { get; set; }
     public Chest? Chest { get; set; }

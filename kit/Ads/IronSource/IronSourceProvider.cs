@@ -97,7 +97,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
         string name = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_name");
         string value = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_value");
         if (name.Length > 0 && value.Length > 0) segment.setCustom(name, value);
-        segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.CurrentCulture));
+        // Invariant, as the device-independent figures beside it: a server reads "33.3", never "33,3".
+        segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.InvariantCulture));
         segment.setCustom("RAMMemory", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
         segment.setCustom("KTSDKVersion", KTSDKVersion.Version.Replace(".", "dot", StringComparison.Ordinal));
         if (Preferences.HasKey("KTSDK_ad_source"))

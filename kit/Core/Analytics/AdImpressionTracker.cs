@@ -276,7 +276,21 @@ public sealed class AdImpressionTracker : Component
             actualFloor++;
             FirebaseBinding.LogEventOnce("ad_revenue_over_" + floor.ToString(CultureInfo.InvariantCulture).Replace('.', '_'));
         }
-        Preferences.SetString(LifetimeRevenueKey, lifetimeRevenue.ToString("R", CultureInfo.InvariantCulture));
+        Preferences.SetString(LifetimeRevenueKey, PlainDecimal(lifetimeRevenue));
+    }
+
+    /// <summary>
+    /// The shortest text that reads back as the same number, in plain decimal digits with a point ("0.00005", never
+    /// "5E-05"), as the stored revenue's readers expect.
+    /// </summary>
+    internal static string PlainDecimal(double value)
+    {
+        string shortest = value.ToString("R", CultureInfo.InvariantCulture);
+        if (!shortest.Contains('E', StringComparison.Ordinal)) return shortest;
+        // The shortest digits are exact in a decimal, which writes them without an exponent.
+        return decimal.TryParse(shortest, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal plain)
+            ? plain.ToString(CultureInfo.InvariantCulture)
+            : value.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private static double LoadLifetimeRevenue()
