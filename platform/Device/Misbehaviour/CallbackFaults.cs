@@ -11,7 +11,7 @@ namespace Device.Misbehaviour;
 public sealed class CallbackFaults
 {
     /// <summary>The SDK names the section knows, as the callbacks' keys.</summary>
-    public static readonly IReadOnlyList<string> KnownSdks = ["mopub", "ironsource", "huaweiAds", "appsflyer", "remoteConfig"];
+    public static readonly IReadOnlyList<string> KnownSdks = ["mopub", "ironsource", "huaweiAds", "appsflyer", "remoteConfig", "facebook"];
 
     /// <summary>Longest a reordered callback waits for the SDK's next one.</summary>
     public const float ReorderHoldSeconds = 1f;

@@ -146,6 +146,26 @@ public sealed class MisbehavingPhoneTests : IDisposable
         Assert.Equal((1, 0), (successes, cancels));
     }
 
+    [Theory]
+    [InlineData("appsflyer", "", true)] // its time-out releases the ads
+    [InlineData("facebook", "", true)]
+    [InlineData("remoteConfig", "", true)]
+    [InlineData("mopub", "MP", false)]
+    [InlineData("ironsource", "", false)]
+    public void An_sdk_that_never_starts_leaves_the_rest_of_the_kit_working(string sdk, string tag, bool adsServed)
+    {
+        DeviceProfile profile = Profile($$"""{ "callbacks": { "{{sdk}}": { "neverStarts": 1 } } }""", $$"""{ "ads_mediation": "{{tag}}" }""");
+        using var world = new KitWorld(ConsentStatus.Granted, profile);
+
+        Assert.True(world.StepUntil(() => SceneObject.FindObjectOfType<IAdsProvider>() != null, 15f));
+        IAdsProvider provider = SceneObject.FindObjectOfType<IAdsProvider>()!;
+        bool served = world.StepUntil(() => provider.IsInterstitialReady("level_end"), 15f);
+
+        Assert.Contains(sdk + " never starts", PhoneMisbehaviour.MetSoFar);
+        Assert.Equal(adsServed, served);
+        Assert.Equal(tag == "MP" ? "MoPub" : "IronSource", world.State.Provider);
+    }
+
     [Fact]
     public async Task Two_installs_on_one_seed_send_records_of_their_own_and_the_server_keeps_them_all()
     {
