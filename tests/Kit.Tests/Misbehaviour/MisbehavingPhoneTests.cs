@@ -147,6 +147,32 @@ public sealed class MisbehavingPhoneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("mopub", "MP")]
+    [InlineData("ironsource", "")]
+    public void Under_a_denied_privacy_policy_no_misbehaviour_gets_an_sdk_told_it_may_personalise(string sdk, string tag)
+    {
+        DeviceProfile profile = Profile($$"""
+            { "network": { "state": "dropping", "upSeconds": 2, "downSeconds": 1 }, "background": { "everySeconds": 3, "forSeconds": 0.5 },
+              "callbacks": { "{{sdk}}": { "double": 0.3, "reorder": 0.3, "delay": 0.3, "delaySeconds": 0.5 }, "facebook": { "double": 1 } } }
+            """, $$"""{ "ads_mediation": "{{tag}}" }""");
+        using var world = new KitWorld(ConsentStatus.Unknown, profile, start: false);
+        Preferences.SetInt("consent_status_PrivacyPolicy", (int)ConsentStatus.Denied);
+        Preferences.SetInt("consent_status_Analytics", (int)ConsentStatus.Denied);
+        world.Start();
+
+        Assert.True(world.StepUntil(() => SceneObject.FindObjectOfType<IAdsProvider>() != null, 15f));
+        world.Host.StepSeconds(30f);
+
+        Assert.Contains("background", PhoneMisbehaviour.MetSoFar);
+        // The SDK in use was told, and told no.
+        Assert.Equal(false, sdk == "mopub" ? Device.MoPub.MoPubSdk.PartnerApi.ConsentGranted : Device.IronSource.IronSourceSdk.Consent);
+        Assert.NotEqual(true, Device.MoPub.MoPubSdk.PartnerApi.ConsentGranted);
+        Assert.NotEqual(true, Device.IronSource.IronSourceSdk.Consent);
+        Assert.NotEqual("false", Device.IronSource.IronSourceSdk.MetaData.GetValueOrDefault("do_not_sell"));
+        Assert.Null(Device.Facebook.FacebookSdk.DataProcessingOptions);
+    }
+
+    [Theory]
     [InlineData("appsflyer", "", true)] // its time-out releases the ads
     [InlineData("facebook", "", true)]
     [InlineData("remoteConfig", "", true)]
