@@ -5,9 +5,10 @@ using Vantrel.HyperCasual;
 namespace Desktop.Hosting;
 
 /// <summary>
-/// Shows ads through the kit's ads provider as soon as it has them ready (<c>--ad</c>, once per option, in the
-/// order given), to look at ads in the window and for screenshots. A full-screen ad is over before the next one is
-/// asked for; a banner stays up.
+/// Shows ads through the kit (<c>--ad</c>, once per option, in the order given) as soon as its ads provider has them
+/// ready, to look at ads in the window and for screenshots. The ads go through the kit's own operations, so what
+/// shows is what the kit does and its state says so (a banner asked for is the banner mechanism's). A full-screen ad
+/// is over before the next one is asked for; a banner stays up.
 /// </summary>
 internal sealed class AdPreview : Component
 {
@@ -18,8 +19,6 @@ internal sealed class AdPreview : Component
     private readonly Queue<string> _kinds = new();
     private string? _kind;
     private IAdsProvider? _provider;
-    private bool _bannerShown;
-    private float _nextBannerAsk;
     // A full-screen ad asked for and not over yet: its end (close, reward, failure) has not come, or its screen is still up.
     private bool _fullScreenShowing;
     private bool _fullScreenEnded;
@@ -40,6 +39,24 @@ internal sealed class AdPreview : Component
         obj.AddComponent(preview);
     }
 
+    protected override void Awake()
+    {
+        KTSDK.InterstitialCloseEvent += EndFullScreen;
+        KTSDK.InterstitialFailEvent += EndFullScreen;
+        KTSDK.VideoSuccessEvent += EndFullScreen;
+        KTSDK.VideoCancelEvent += EndFullScreen;
+        KTSDK.VideoFailEvent += EndFullScreen;
+    }
+
+    protected override void OnDestroy()
+    {
+        KTSDK.InterstitialCloseEvent -= EndFullScreen;
+        KTSDK.InterstitialFailEvent -= EndFullScreen;
+        KTSDK.VideoSuccessEvent -= EndFullScreen;
+        KTSDK.VideoCancelEvent -= EndFullScreen;
+        KTSDK.VideoFailEvent -= EndFullScreen;
+    }
+
     protected override void Update()
     {
         if (_fullScreenShowing)
@@ -48,12 +65,8 @@ internal sealed class AdPreview : Component
             _fullScreenShowing = false;
         }
         if (_kind == null && !_kinds.TryDequeue(out _kind)) return;
-        if (_provider == null)
-        {
-            _provider = FindProvider();
-            if (_provider == null) return;
-            Listen(_provider);
-        }
+        _provider ??= FindProvider();
+        if (_provider == null) return;
         if (!TryShow(_provider, _kind)) return;
         EngineLog.Info($"Ad preview: {_kind} asked for through {_provider.GetType().Name}");
         _kind = null;
@@ -61,26 +74,22 @@ internal sealed class AdPreview : Component
 
     private bool TryShow(IAdsProvider provider, string kind)
     {
+        var ready = provider as IAdsProviderReadiness;
         switch (kind)
         {
             case "banner":
-                if (_bannerShown) return true;
-                // Banners have no readiness query: ask again until the provider says one shows.
-                if (Time.RealtimeSinceStartup >= _nextBannerAsk)
-                {
-                    _nextBannerAsk = Time.RealtimeSinceStartup + 1f;
-                    provider.ShowBanner();
-                }
-                return false;
+                // The banner mechanism keeps the wish and shows the provider's banner once it has loaded.
+                KTSDK.ShowBanner();
+                return true;
             case "rewarded":
-                if (!provider.IsVideoAvailable(Placement)) return false;
+                if (ready is { HasVideo: false } || !KTSDK.IsRewardedReady(Placement)) return false;
                 BeginFullScreen();
-                provider.ShowVideo(Placement);
+                KTSDK.ShowRewarded(Placement);
                 return true;
             default:
-                if (!provider.IsInterstitialReady(Placement)) return false;
+                if (ready is { HasInterstitial: false } || !KTSDK.IsInterstitialReady(Placement)) return false;
                 BeginFullScreen();
-                provider.ShowAdWithLocation(Placement);
+                KTSDK.ShowInterstitial(Placement);
                 return true;
         }
     }
@@ -89,16 +98,6 @@ internal sealed class AdPreview : Component
     {
         _fullScreenShowing = true;
         _fullScreenEnded = false;
-    }
-
-    private void Listen(IAdsProvider provider)
-    {
-        provider.BannerShowEvent += () => _bannerShown = true;
-        provider.EndOfAdEvent += EndFullScreen;
-        provider.AdFailEvent += EndFullScreen;
-        provider.VideoSuccessEvent += EndFullScreen;
-        provider.VideoCaneceledEvent += EndFullScreen;
-        provider.VideoFailEvent += _ => EndFullScreen();
     }
 
     private void EndFullScreen() => _fullScreenEnded = true;

@@ -89,7 +89,8 @@ internal sealed class RunStatistics
         }
     }
 
-    private static int GcCount() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+    // Every collection collects generation 0, whichever generations it takes besides: gen0's count is the total.
+    private static int GcCount() => GC.CollectionCount(0);
 
     public string ToJson(bool windowed, Vantrel.HyperCasual.KitSnapshot? kit = null)
     {

@@ -48,9 +48,10 @@ internal static partial class EmbeddedBackend
     /// <summary>Applies the --backend choice; <paramref name="choice"/> null starts the embedded backend (or takes the one launched).</summary>
     public static void Start(string? choice)
     {
+        ImpressionServer.Off = choice == Off;
         if (choice == Off)
         {
-            EngineLog.Info($"Backend: none started; impressions go to {ImpressionServer.Current}");
+            EngineLog.Info("Backend: none started and impressions sent nowhere; they stay queued on the device.");
             return;
         }
         if (choice != null)

@@ -26,6 +26,8 @@ public class AdQueueBenchmark
     private string _data = "";
     private IAdUnitController _prepared = null!;
     private IAdUnitController _passedOver = null!;
+    private AdQueue _readyQueue = null!;
+    private AdQueue _passedOverQueue = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +48,34 @@ public class AdQueueBenchmark
         _passedOver.AdvanceQueue("default");
         _passedOver.AdvanceQueue("default");
         if (_passedOver.GetAdForPlacement("default") == null) throw new InvalidOperationException("No ad after advancing.");
+
+        // The queue's own selection, without the ad object a controller makes of the entry.
+        var service = new CrossPromoService(new AssetsDownloadManager(() => _all));
+        _readyQueue = NewQueue(service, readyEntries: Entries);
+        _passedOverQueue = NewQueue(service, readyEntries: 2);
+        _passedOverQueue.currentAdIndex = 3;
+        if (_readyQueue.GetNextReadyQueueElement(false, true) == null || _passedOverQueue.GetNextReadyQueueElement(false, true) == null)
+            throw new InvalidOperationException("No entry selected.");
+    }
+
+    // A queue of the waterfall's entries whose first ones have their files on the device.
+    private AdQueue NewQueue(CrossPromoService service, int readyEntries)
+    {
+        var queue = new AdQueue(service) { placementId = "default" };
+        for (int i = 0; i < _waterfall.Length; i++)
+        {
+            WaterfallEntry w = _waterfall[i];
+            queue.queue.Add(new AdData
+            {
+                internalIdentifier = w.internalId,
+                name = w.displayName,
+                remoteHostAssetUrl = w.hostAssetUrl,
+                remoteContentAssetUrl = w.contentAssetsUrl!["video"],
+                localHostAssetUrl = "/cache/page.html",
+                localContentAssetUrl = i < readyEntries ? "/cache/video" + i + ".mp4" : string.Empty,
+            });
+        }
+        return queue;
     }
 
     private static IAdUnitController NewController(CachedAssets assets) =>
@@ -64,6 +94,14 @@ public class AdQueueBenchmark
 
     [Benchmark]
     public IAd? TakeNextAdAfterPassingOver() => _passedOver.GetAdForPlacement("default");
+
+    /// <summary>Selection while the current entry is ready: one readiness test.</summary>
+    [Benchmark]
+    public AdData? SelectReady() => _readyQueue.GetNextReadyQueueElement(false, true);
+
+    /// <summary>Selection past 998 recorded entries that are still not ready: about 2 000 readiness tests.</summary>
+    [Benchmark]
+    public AdData? SelectAfterPassingOver() => _passedOverQueue.GetNextReadyQueueElement(false, true);
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_data, recursive: true);

@@ -98,9 +98,9 @@ public sealed partial class KTSDK
             Mediation = kit?._mediationTag,
             AdsStage = kit?.AdsStage() ?? "not started",
             AdsInitializedAt = kit?._adsInitializedAt,
-            // The provider's own queries: asking the mechanisms could prepare a cross-promotion ad as a side effect.
-            InterstitialReady = kit?.adsProvider?.IsInterstitialReady(string.Empty) ?? false,
-            RewardedReady = kit?.adsProvider?.IsVideoAvailable(string.Empty) ?? false,
+            // Queries without effects: the mechanisms' could prepare a cross-promotion ad, the provider's start a load.
+            InterstitialReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasInterstitial ?? false,
+            RewardedReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasVideo ?? false,
             BannerOnScreen = BannerMechanism.Instance?.BannerOnScreen ?? false,
             FirstSession = kit?.isFirstSession ?? false,
             NoAds = kit?.noAds ?? false,

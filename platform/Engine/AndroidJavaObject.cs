@@ -41,13 +41,14 @@ public class AndroidJavaObject : IDisposable
 
     public string ClassName => _className;
 
-    public void Call(string method, params object?[] args) => JavaBridge.Invoke(_type, RequireInstance(), _className, method, args ?? []);
+    // Arguments come as a span, so that a call with a few of them puts nothing on the heap.
+    public void Call(string method, params ReadOnlySpan<object?> args) => JavaBridge.Invoke(_type, RequireInstance(), _className, method, args);
 
-    public T? Call<T>(string method, params object?[] args) => JavaBridge.Result<T>(JavaBridge.Invoke(_type, RequireInstance(), _className, method, args ?? []));
+    public T? Call<T>(string method, params ReadOnlySpan<object?> args) => JavaBridge.Result<T>(JavaBridge.Invoke(_type, RequireInstance(), _className, method, args));
 
-    public void CallStatic(string method, params object?[] args) => JavaBridge.Invoke(_type, null, _className, method, args ?? []);
+    public void CallStatic(string method, params ReadOnlySpan<object?> args) => JavaBridge.Invoke(_type, null, _className, method, args);
 
-    public T? CallStatic<T>(string method, params object?[] args) => JavaBridge.Result<T>(JavaBridge.Invoke(_type, null, _className, method, args ?? []));
+    public T? CallStatic<T>(string method, params ReadOnlySpan<object?> args) => JavaBridge.Result<T>(JavaBridge.Invoke(_type, null, _className, method, args));
 
     public T? Get<T>(string field) => JavaBridge.Result<T>(JavaBridge.GetField(_type, RequireInstance(), _className, field));
 

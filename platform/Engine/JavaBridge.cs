@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -54,35 +55,95 @@ public static class JavaBridge
         public Type Type { get; } = type;
     }
 
-    internal static object? Invoke([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string method, object?[] args)
+    /// <summary>A method or constructor found once by name and arity, with its parameter types and a quick invoker.</summary>
+    private readonly record struct MemberKey(Type Type, bool Static, string Name, int Arity);
+
+    private sealed class Callable(MethodInfo method)
     {
-        object?[] unwrapped = Unwrap(args);
-        MethodInfo? target = null;
-        foreach (MethodInfo m in instance == null ? type.GetMethods(BindingFlags.Public | BindingFlags.Static) : type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        public Type[] Parameters { get; } = [.. method.GetParameters().Select(static p => p.ParameterType)];
+        public MethodInvoker Invoker { get; } = MethodInvoker.Create(method);
+    }
+
+    private sealed class Accessor(FieldInfo? field, PropertyInfo? property)
+    {
+        public FieldInfo? Field { get; } = field;
+        public MethodInvoker? Getter { get; } = property?.GetMethod is { } g ? MethodInvoker.Create(g) : null;
+    }
+
+    // Calls cross the bridge on every readiness test of an ad and every frame of some plug-ins: each class's
+    // members are looked up once, and a call allocates nothing of its own.
+    private static readonly ConcurrentDictionary<MemberKey, Callable[]> _methods = new();
+    private static readonly ConcurrentDictionary<MemberKey, Accessor> _fields = new();
+    // One wrapper per bridged object, so handing the same activity or service out again allocates nothing.
+    private static readonly ConditionalWeakTable<object, AndroidJavaObject> _wrappers = new();
+
+    private static Callable[] MethodsOf([DynamicallyAccessedMembers(JavaMembers)] Type type, bool isStatic, string method, int arity)
+    {
+        var key = new MemberKey(type, isStatic, method, arity);
+        return _methods.TryGetValue(key, out Callable[]? found) ? found : _methods.GetOrAdd(key, FindMethods(type, isStatic, method, arity));
+    }
+
+    // Apart from the look-up above: a lambda's captures would otherwise be allocated at every call.
+    private static Callable[] FindMethods([DynamicallyAccessedMembers(JavaMembers)] Type type, bool isStatic, string method, int arity)
+    {
+        MethodInfo[] all = isStatic ? type.GetMethods(BindingFlags.Public | BindingFlags.Static) : type.GetMethods(BindingFlags.Public | BindingFlags.Instance);
+        return [.. all.Where(m => m.Name == method && m.GetParameters().Length == arity && !m.ContainsGenericParameters).Select(static m => new Callable(m))];
+    }
+
+    internal static object? Invoke([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string method, ReadOnlySpan<object?> args)
+    {
+        Callable? target = null;
+        foreach (Callable c in MethodsOf(type, instance == null, method, args.Length))
         {
-            if (m.Name != method || !Accepts(m.GetParameters(), unwrapped)) continue;
-            target = m;
+            if (!Accepts(c.Parameters, args)) continue;
+            target = c;
             break;
         }
         if (target == null)
             throw new AndroidJavaException($"java.lang.NoSuchMethodError: no {(instance == null ? "static " : "")}method \"{method}\" with {args.Length} argument(s) in class {javaClass}");
+        Type[] ps = target.Parameters;
+        MethodInvoker invoker = target.Invoker;
         try
         {
-            return target.Invoke(instance, Convert(target.GetParameters(), unwrapped));
+            return args.Length switch
+            {
+                0 => invoker.Invoke(instance),
+                1 => invoker.Invoke(instance, Argument(ps[0], args[0])),
+                2 => invoker.Invoke(instance, Argument(ps[0], args[0]), Argument(ps[1], args[1])),
+                3 => invoker.Invoke(instance, Argument(ps[0], args[0]), Argument(ps[1], args[1]), Argument(ps[2], args[2])),
+                4 => invoker.Invoke(instance, Argument(ps[0], args[0]), Argument(ps[1], args[1]), Argument(ps[2], args[2]), Argument(ps[3], args[3])),
+                _ => invoker.Invoke(instance, Arguments(ps, args)),
+            };
+        }
+        catch (AndroidJavaException)
+        {
+            throw;
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             if (e.InnerException is AndroidJavaException) throw e.InnerException;
             throw new AndroidJavaException($"{e.InnerException.GetType().Name}: {e.InnerException.Message} (in {javaClass}.{method})", e.InnerException);
         }
+#pragma warning disable CA1031 // whatever the simulated Java method throws reaches the caller as a Java exception
+        catch (Exception e)
+        {
+            throw new AndroidJavaException($"{e.GetType().Name}: {e.Message} (in {javaClass}.{method})", e);
+        }
+#pragma warning restore CA1031
     }
 
     internal static object? GetField([DynamicallyAccessedMembers(JavaMembers)] Type type, object? instance, string javaClass, string field)
     {
-        FieldInfo? f = instance == null ? type.GetField(field, BindingFlags.Public | BindingFlags.Static) : type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
-        if (f != null) return f.GetValue(instance);
-        PropertyInfo? p = instance == null ? type.GetProperty(field, BindingFlags.Public | BindingFlags.Static) : type.GetProperty(field, BindingFlags.Public | BindingFlags.Instance);
-        if (p != null) return p.GetValue(instance);
+        var key = new MemberKey(type, instance == null, field, 0);
+        if (!_fields.TryGetValue(key, out Accessor? accessor))
+        {
+            FieldInfo? f = instance == null ? type.GetField(field, BindingFlags.Public | BindingFlags.Static) : type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
+            PropertyInfo? p = f != null ? null
+                : instance == null ? type.GetProperty(field, BindingFlags.Public | BindingFlags.Static) : type.GetProperty(field, BindingFlags.Public | BindingFlags.Instance);
+            accessor = _fields.GetOrAdd(key, new Accessor(f, p));
+        }
+        if (accessor.Field != null) return accessor.Field.GetValue(instance);
+        if (accessor.Getter != null) return accessor.Getter.Invoke(instance);
         throw new AndroidJavaException($"java.lang.NoSuchFieldError: no {(instance == null ? "static " : "")}field \"{field}\" in class {javaClass}");
     }
 
@@ -98,13 +159,13 @@ public static class JavaBridge
 
     internal static object Construct([DynamicallyAccessedMembers(JavaMembers)] Type type, string javaClass, object?[] args)
     {
-        object?[] unwrapped = Unwrap(args);
         foreach (ConstructorInfo c in type.GetConstructors())
         {
-            if (!Accepts(c.GetParameters(), unwrapped)) continue;
+            Type[] ps = [.. c.GetParameters().Select(static p => p.ParameterType)];
+            if (!Accepts(ps, args)) continue;
             try
             {
-                return c.Invoke(Convert(c.GetParameters(), unwrapped));
+                return c.Invoke(Arguments(ps, args));
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
@@ -114,20 +175,15 @@ public static class JavaBridge
         throw new AndroidJavaException($"java.lang.NoSuchMethodError: no constructor with {args.Length} argument(s) in class {javaClass}");
     }
 
-    private static object?[] Unwrap(object?[] args)
-    {
-        var result = new object?[args.Length];
-        for (int i = 0; i < args.Length; i++) result[i] = args[i] is AndroidJavaObject j ? j.Instance : args[i];
-        return result;
-    }
+    private static object? Unwrapped(object? arg) => arg is AndroidJavaObject j ? j.Instance : arg;
 
-    private static bool Accepts(ParameterInfo[] ps, object?[] args)
+    private static bool Accepts(Type[] ps, ReadOnlySpan<object?> args)
     {
         if (ps.Length != args.Length) return false;
         for (int i = 0; i < ps.Length; i++)
         {
-            Type pt = ps[i].ParameterType;
-            object? a = args[i];
+            Type pt = ps[i];
+            object? a = Unwrapped(args[i]);
             if (a == null) { if (pt.IsValueType && Nullable.GetUnderlyingType(pt) == null) return false; continue; }
             if (pt.IsInstanceOfType(a)) continue;
             if (IsNumeric(pt) && IsNumeric(a.GetType())) continue;
@@ -139,10 +195,12 @@ public static class JavaBridge
     private static bool IsNumeric(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(short) || t == typeof(byte);
 
-    private static object?[] Convert(ParameterInfo[] ps, object?[] args)
+    private static object? Argument(Type parameter, object? arg) => ConvertOne(parameter, Unwrapped(arg));
+
+    private static object?[] Arguments(Type[] ps, ReadOnlySpan<object?> args)
     {
         var result = new object?[args.Length];
-        for (int i = 0; i < args.Length; i++) result[i] = ConvertOne(ps[i].ParameterType, args[i]);
+        for (int i = 0; i < args.Length; i++) result[i] = Argument(ps[i], args[i]);
         return result;
     }
 
@@ -156,7 +214,7 @@ public static class JavaBridge
     internal static T? Result<T>(object? value)
     {
         if (value == null) return default;
-        if (typeof(T) == typeof(AndroidJavaObject)) return (T)(object)(value as AndroidJavaObject ?? new AndroidJavaObject(value));
+        if (typeof(T) == typeof(AndroidJavaObject)) return (T)(object)(value as AndroidJavaObject ?? _wrappers.GetValue(value, static v => new AndroidJavaObject(v)));
         if (value is T t) return t;
         if (value is AndroidJavaObject j && j.Instance is T inner) return inner;
         return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);

@@ -28,7 +28,16 @@ public static class SignInEndpoints
     private static async Task<Results<RedirectHttpResult, ContentHttpResult>> SignInAsync(HttpContext http, IBackendStore store,
         IOptions<BackendSettings> settings)
     {
-        IFormCollection form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
+        IFormCollection form;
+        try
+        {
+            form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
+        }
+        // A form past the reader's limits (a key of kilobytes, thousands of fields) or not a form at all.
+        catch (InvalidDataException)
+        {
+            return Html(SignInPage.Render("/", "The sign-in form could not be read."), StatusCodes.Status400BadRequest);
+        }
         string returnPath = LocalPath(form["return"]);
         string key = form["key"].ToString();
         OperatorKey? found = key.Length == 0 ? null : await store.OperatorKeys.FindAsync(OperatorKeys.Digest(key), http.RequestAborted).ConfigureAwait(false);

@@ -105,6 +105,14 @@ public sealed class KitReportTests
             Assert.Equal(1, kit.GetProperty("rewardedEarned").GetInt32());
             Assert.Equal(1, kit.GetProperty("interstitialsShown").GetInt32());
             Assert.Equal(1, kit.GetProperty("bannersShown").GetInt32());
+            // What the window shows is what the kit says: the banner asked for is up.
+            Assert.True(kit.GetProperty("bannerOnScreen").GetBoolean());
+            // --backend off sends nowhere: the impressions (two full-screen ads', the banner's) wait in the queue.
+            int tracked = kit.GetProperty("impressionsTracked").GetInt32();
+            Assert.True(tracked >= 2, $"{tracked} impressions tracked");
+            Assert.Equal(0, kit.GetProperty("impressionsUploaded").GetInt32());
+            Assert.Equal(tracked, kit.GetProperty("impressionsQueued").GetInt32());
+            Assert.Equal("not sent: sending is off", kit.GetProperty("lastUpload").GetString());
 
             string[] lines = r.Error.Split('\n');
             int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));

@@ -28,13 +28,15 @@ internal static class GameSession
     public const string CreditedPrefix = "RewardButton :: credited ";
 
     /// <param name="lifeMs">How long a session is expected to live, for a kill at a share of its life.</param>
-    public static SessionResult Run(SessionPlan plan, string backendAddress, string install, string logs, int timeoutSeconds, double lifeMs = 3000)
+    public static SessionResult Run(SessionPlan plan, string gamePath, string backendAddress, string install, string logs, int timeoutSeconds, double lifeMs = 3000)
     {
         string profilePath = Path.Combine(logs, $"device-{plan.Number}.json");
         File.WriteAllText(profilePath, plan.Profile().ToJsonString());
         string logPath = Path.Combine(logs, $"session-{plan.Number}.log");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CargoDash.dll"));
+        // A .dll is the JIT build, run by dotnet; anything else is the native executable itself.
+        bool jit = gamePath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(jit ? "dotnet" : gamePath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (jit) start.ArgumentList.Add(gamePath);
         foreach (string a in new[] { "--headless", "--autoplay", "--data-dir", install, "--device", profilePath, "--seed", plan.Seed.ToString(CultureInfo.InvariantCulture), "--backend", backendAddress, "--report", "json" })
             start.ArgumentList.Add(a);
         foreach (string a in plan.PlayArguments()) start.ArgumentList.Add(a);

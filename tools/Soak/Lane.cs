@@ -63,7 +63,7 @@ internal sealed class Lane
         long callsFrom = JsonLines.EndOf(Path.Combine(Install, DeviceCalls.FileName));
         long analyticsFrom = JsonLines.EndOf(Path.Combine(Install, AnalyticsRecords.FileName));
 
-        SessionResult result = GameSession.Run(plan, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds,
+        SessionResult result = GameSession.Run(plan, _options.Game, _faults.AddressFor(plan.Backend, _backend.Address), Install, Logs, _options.SessionTimeoutSeconds,
             _tally.ExpectedLifeMs(plan.Play));
         _tally.Timing(plan.Play, result.WallMs, result.AppWallMs, byItself: !result.Killed && !result.Hung);
         _tally.Session(plan, result);
@@ -124,7 +124,7 @@ internal sealed class Lane
     public void Drain(int number)
     {
         SessionPlan drain = SessionPlan.Drain(number, unchecked(_options.Seed * 100_003 - Index));
-        SessionResult drained = GameSession.Run(drain, _backend.Address.AbsoluteUri.TrimEnd('/'), Install, Logs, _options.SessionTimeoutSeconds);
+        SessionResult drained = GameSession.Run(drain, _options.Game, _backend.Address.AbsoluteUri.TrimEnd('/'), Install, Logs, _options.SessionTimeoutSeconds);
         if (drained.ExitCode != 0 || drained.Hung)
             _tally.Violation($"drain session of install {Index + 1}: exit code {drained.ExitCode}{(drained.Hung ? ", hung" : "")}; log {drained.LogPath}");
     }

@@ -14,6 +14,11 @@ internal sealed class SoakOptions
     public bool Keep { get; private set; }
     public int? OnlySession { get; private set; }
 
+    /// <summary>
+    /// The game the sessions play: a native executable, or a CargoDash.dll run by <c>dotnet</c>. By default the
+    /// copy beside the soak, which a Release build precompiles; a Debug copy is plain IL and several times slower.
+    /// </summary>
+    public string Game { get; private set; } = Path.Combine(AppContext.BaseDirectory, "CargoDash.dll");
     /// <summary>Share of the sessions whose phone misbehaves (network, background, remote values, callbacks, disk).</summary>
     public double MisbehaviourShare { get; private set; } = 0.5;
 
@@ -42,6 +47,8 @@ internal sealed class SoakOptions
                               its sessions in a row, all share the backend (default: a third of the cores, 1 to 4)
           --work DIR          folder for the install, the backend's database and the logs (default: a new temp folder)
           --keep              keep the work folder afterwards (it is kept anyway when something failed)
+          --game FILE         the game to play: the native executable (`dotnet publish app -c Release`) or a
+                              CargoDash.dll (default: the copy beside the soak, precompiled in a Release build)
           --replay K          print how session K of this seed is set up, and play only the sessions of its install
                               up to it (give the same --lanes as the run that failed)
           --plan              print every session's plan, one a line, with the plan's table and fingerprint, and
@@ -81,6 +88,10 @@ internal sealed class SoakOptions
                 case "--keep": o.Keep = true; break;
                 case "--replay": o.OnlySession = Whole(1); break;
                 case "--lanes": o.Lanes = Whole(1); break;
+                case "--game":
+                    o.Game = Path.GetFullPath(Value());
+                    if (!File.Exists(o.Game)) throw new ArgumentException($"--game: no file {o.Game}.");
+                    break;
                 case "--misbehaviour":
                     string m = Value();
                     if (!double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || ms is < 0 or > 1)

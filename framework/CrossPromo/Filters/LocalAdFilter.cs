@@ -7,6 +7,10 @@ public sealed class LocalAdFilter : IAdFilter
 {
     public const string PlayerClass = "com.unity3d.player.UnityPlayer";
 
+    // Only the reference to the Java class is kept (the queue asks once per entry of a selection); the activity, its
+    // package manager and the answer are asked for at every call.
+    private AndroidJavaClass? _player;
+
     public void Initialize() { }
 
     public void Deinitialize() { }
@@ -15,7 +19,7 @@ public sealed class LocalAdFilter : IAdFilter
     {
         try
         {
-            using var player = new AndroidJavaClass(PlayerClass);
+            AndroidJavaClass player = _player ??= new AndroidJavaClass(PlayerClass);
             using AndroidJavaObject? activity = player.GetStatic<AndroidJavaObject>("currentActivity");
             using AndroidJavaObject? packageManager = activity?.Call<AndroidJavaObject>("getPackageManager");
             if (packageManager == null) return true;

@@ -221,8 +221,9 @@ public sealed class WaterfallDocument
         Uri? uri;
         if (Uri.TryCreate(text, UriKind.Absolute, out Uri? absolute) && !(absolute.IsFile && !text.Contains(':', StringComparison.Ordinal)))
             uri = absolute;
-        else if (baseAddress != null && Uri.TryCreate(text, UriKind.Relative, out Uri? relative))
-            uri = new Uri(baseAddress, relative);
+        // Joined without throwing: "//[" and the like are relative texts that make no address with any base.
+        else if (baseAddress != null && Uri.TryCreate(text, UriKind.Relative, out Uri? relative) && Uri.TryCreate(baseAddress, relative, out Uri? joined))
+            uri = joined;
         else
             uri = null;
         if (uri == null)

@@ -10,7 +10,7 @@ namespace Vantrel.HyperCasual;
 /// keeps one interstitial and one rewarded video loaded, retrying failed loads after a delay that doubles with each
 /// failure, and passes the plug-in's reports, which arrive at a <see cref="HuaweiAdsComponent"/>, on as events.
 /// </summary>
-public sealed class HuaweiAdsService : IAdsProvider
+public sealed class HuaweiAdsService : IAdsProvider, IAdsProviderReadiness
 {
     public const string PluginClass = "com.vantrel.plugins.huawei.ads.HuaweiAds";
     public const float STARTING_INTERSTITIAL_LOAD_DELAY = 0.5f;
@@ -69,6 +69,11 @@ public sealed class HuaweiAdsService : IAdsProvider
 
     /// <summary>Seconds before the next video load attempt.</summary>
     public float VideoLoadDelay => videoLoadDelay;
+
+    // Unlogged: the state report asks these often.
+    public bool HasInterstitial => Query("isInterstitialLoaded");
+
+    public bool HasVideo => Query("isRewardedVideoLoaded");
 
     /// <summary>The component the plug-in's messages arrive at.</summary>
     public HuaweiAdsComponent? Receiver => _receiver;

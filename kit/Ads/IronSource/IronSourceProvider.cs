@@ -12,7 +12,7 @@ namespace Vantrel.HyperCasual;
 /// availability; interstitials load on demand and are not retried; the audience segment carries the video cancel
 /// rate and device facts; impressions go to the impression tracker (unless switched off remotely) and to analytics.
 /// </summary>
-public sealed class IronSourceProvider : Component, IAdsProvider
+public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderReadiness
 {
     public const string ObjectName = "IronSourceProvider";
     public const string AdMediationName = "IronSource";
@@ -56,6 +56,10 @@ public sealed class IronSourceProvider : Component, IAdsProvider
 
     public bool IsAdShowed => isAdShow;
 
+    public bool HasInterstitial => IronSourceSdk.isInterstitialReady();
+
+    public bool HasVideo => IronSourceSdk.isRewardedVideoAvailable();
+
     public AdImpressionTracker? ImpressionTracker => impressionTracker;
 
     /// <param name="ids">One element: the SDK's application key.</param>
@@ -93,7 +97,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider
         string name = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_name");
         string value = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_value");
         if (name.Length > 0 && value.Length > 0) segment.setCustom(name, value);
-        segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.CurrentCulture));
+        // Invariant, as the device-independent figures beside it: a server reads "33.3", never "33,3".
+        segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.InvariantCulture));
         segment.setCustom("RAMMemory", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
         segment.setCustom("KTSDKVersion", KTSDKVersion.Version.Replace(".", "dot", StringComparison.Ordinal));
         if (Preferences.HasKey("KTSDK_ad_source"))

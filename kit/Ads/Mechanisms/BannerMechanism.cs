@@ -15,6 +15,9 @@ public sealed class BannerMechanism : Component
     public const string IntervalKey = "XpigBannerInterval";
     public const float DefaultRefreshTime = 20f;
 
+    /// <summary>The shortest refresh time taken from the remote value, in seconds.</summary>
+    public const float MinimumRefreshTime = 1f;
+
     private static BannerMechanism? instance;
 
     private bool bannerOnScreen;
@@ -97,13 +100,22 @@ public sealed class BannerMechanism : Component
         {
             refreshTimer = DefaultRefreshTime;
         }
-        else if (float.TryParse(refresh, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) && float.IsFinite(seconds))
+        else if (!float.TryParse(refresh, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
         {
-            refreshTimer = seconds == 0f ? DefaultRefreshTime : seconds;
+            EngineLog.Warning("xpig banner time refresh parse error: " + $"\"{refresh}\" is not a number");
+        }
+        else if (seconds == 0f)
+        {
+            refreshTimer = DefaultRefreshTime;
+        }
+        else if (seconds < MinimumRefreshTime)
+        {
+            // A negative or tiny time would reload the banner every frame: kept out like a value that does not parse.
+            EngineLog.Warning("xpig banner time refresh parse error: " + $"\"{refresh}\" is out of range (at least {MinimumRefreshTime.ToString(CultureInfo.InvariantCulture)} s)");
         }
         else
         {
-            EngineLog.Warning("xpig banner time refresh parse error: " + $"\"{refresh}\" is not a number");
+            refreshTimer = seconds;
         }
         timerRunning = true;
         timer = Time.RealtimeSinceStartup;

@@ -11,7 +11,7 @@ namespace Vantrel.HyperCasual;
 /// reward still counts), shows a bottom banner, passes consent on, and hands every impression with its revenue to
 /// the impression tracker and to analytics.
 /// </summary>
-public sealed class MoPubProvider : Component, IAdsProvider
+public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadiness
 {
     public const string ObjectName = "MoPubProvider";
     public const string AdMediationName = "MoPub";
@@ -64,6 +64,10 @@ public sealed class MoPubProvider : Component, IAdsProvider
     public AdImpressionTracker? ImpressionTracker => impressionTracker;
 
     private static bool Started => MoPubSdk.IsSdkInitialized;
+
+    public bool HasInterstitial => Started && MoPubSdk.IsInterstitialReady(interstitialId);
+
+    public bool HasVideo => Started && MoPubSdk.HasRewardedVideo(rewardedId);
 
     /// <param name="ids">The rewarded, interstitial and banner ad unit ids, in that order.</param>
     public void Initialize(string[] ids, bool autoInterstitialCaching)

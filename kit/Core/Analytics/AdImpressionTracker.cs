@@ -77,11 +77,11 @@ public sealed class AdImpressionTracker : Component
         KitSnapshot.RegisterField("lastUpload", static () => Volatile.Read(ref _lastUpload));
     }
 
-    /// <summary>The impression server's address for MoPub records, ending in "/send-data/".</summary>
-    public static string MoPubServerApi => ImpressionServer.Current + "/send-data/";
+    /// <summary>The impression server's address for MoPub records, ending in "/send-data/"; null when records go nowhere.</summary>
+    public static string? MoPubServerApi => ImpressionServer.Current is { } server ? server + "/send-data/" : null;
 
-    /// <summary>The same server's address for all other records, ending in "/send-data/ironsource/".</summary>
-    public static string IronSourceServerApi => ImpressionServer.Current + "/send-data/ironsource/";
+    /// <summary>The same server's address for all other records, ending in "/send-data/ironsource/"; null when records go nowhere.</summary>
+    public static string? IronSourceServerApi => ImpressionServer.Current is { } server ? server + "/send-data/ironsource/" : null;
 
     /// <summary>Impressions tracked in this run (all trackers).</summary>
     public static int ImpressionsTracked => Volatile.Read(ref _tracked);
@@ -99,6 +99,7 @@ public sealed class AdImpressionTracker : Component
         _store.Dispose();
         impressionList = _store.Load();
         _current = this;
+        ImpressionServer.CheckSetting();
         StartSending();
     }
 
@@ -146,7 +147,7 @@ public sealed class AdImpressionTracker : Component
 
     private void StartSending()
     {
-        if (impressionSending || IsRoutineRunning(RoutineName)) return;
+        if (IsRoutineRunning(RoutineName)) return;
         // Set before the first resume so a second call in the same frame cannot start another sender.
         impressionSending = true;
         StartRoutine(RoutineName, SendingImpressionData());
@@ -158,10 +159,17 @@ public sealed class AdImpressionTracker : Component
         while (impressionList.Count > 0)
         {
             JsonObject record = impressionList[0];
-            record["request_timestamp"] = UnixSeconds();
             bool moPub = record["ad_mediation"] is JsonValue v && v.GetValueKind() == JsonValueKind.String
                 && v.GetValue<string>() == MoPubMediation;
-            string address = (moPub ? MoPubServerApi : IronSourceServerApi) + ServerVersion;
+            string? api = moPub ? MoPubServerApi : IronSourceServerApi;
+            if (api == null)
+            {
+                // Nowhere to send to: the records stay queued for a launch that has an address.
+                Volatile.Write(ref _lastUpload, "not sent: " + ImpressionServer.WhyNowhere);
+                break;
+            }
+            record["request_timestamp"] = UnixSeconds();
+            string address = api + ServerVersion;
             Task<UploadReply> upload = Upload(address, record.ToJsonString());
             _upload = upload;
             while (!upload.IsCompleted) yield return null;
@@ -268,7 +276,21 @@ public sealed class AdImpressionTracker : Component
             actualFloor++;
             FirebaseBinding.LogEventOnce("ad_revenue_over_" + floor.ToString(CultureInfo.InvariantCulture).Replace('.', '_'));
         }
-        Preferences.SetString(LifetimeRevenueKey, lifetimeRevenue.ToString("R", CultureInfo.InvariantCulture));
+        Preferences.SetString(LifetimeRevenueKey, PlainDecimal(lifetimeRevenue));
+    }
+
+    /// <summary>
+    /// The shortest text that reads back as the same number, in plain decimal digits with a point ("0.00005", never
+    /// "5E-05"), as the stored revenue's readers expect.
+    /// </summary>
+    internal static string PlainDecimal(double value)
+    {
+        string shortest = value.ToString("R", CultureInfo.InvariantCulture);
+        if (!shortest.Contains('E', StringComparison.Ordinal)) return shortest;
+        // The shortest digits are exact in a decimal, which writes them without an exponent.
+        return decimal.TryParse(shortest, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal plain)
+            ? plain.ToString(CultureInfo.InvariantCulture)
+            : value.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private static double LoadLifetimeRevenue()

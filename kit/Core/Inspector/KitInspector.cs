@@ -253,7 +253,14 @@ public sealed class KitInspector : Component
         foreach (string ad in value[(colon + 2)..].Split(", ")) b.Append("\n - ").Append(ad);
     }
 
-    private static string Text(object? value) => value == null ? "none" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-";
+    // Sums of money carry binary fractions (0.015799999999999998): shown to six decimals, which no revenue needs more of.
+    private static string Text(object? value) => value switch
+    {
+        null => "none",
+        double d => d.ToString("0.######", CultureInfo.InvariantCulture),
+        float f => f.ToString("0.######", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-",
+    };
 
     private static readonly string[] KnownKeys =
         ["ads_mediation", "XpigInterstitialInterval", "XpigRewardedInterval", "XpigBannerInterval", "BannerRefreshTime"];

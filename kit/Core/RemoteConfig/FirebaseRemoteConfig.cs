@@ -138,7 +138,8 @@ public sealed class FirebaseRemoteConfig : Component
 
     /// <summary>The fetch time-out in force: the local value under <see cref="FetchTimeoutKey"/>, or 60 s.</summary>
     public static float FetchTimeout =>
-        float.TryParse(KTSDK.GetLocalParameter(FetchTimeoutKey), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+        // In the device's number format, as the kit's other local numbers.
+        float.TryParse(KTSDK.GetLocalParameter(FetchTimeoutKey), NumberStyles.Float, CultureInfo.CurrentCulture, out float seconds)
         && float.IsFinite(seconds) && seconds > 0f ? seconds : DefaultFetchTimeout;
 
     // A plug-in that never answers (no network, a server that never replies) would otherwise leave whoever waits for
@@ -271,11 +272,22 @@ public sealed class FirebaseRemoteConfig : Component
         JsonValueKind.True => "True",
         JsonValueKind.False => "False",
         JsonValueKind.Number when value.TryGetInt64(out long l) => l.ToString(CultureInfo.InvariantCulture),
-        JsonValueKind.Number => value.GetDouble().ToString("R", CultureInfo.InvariantCulture),
+        JsonValueKind.Number => NumberText(value),
         // A null reads as no value, so the local configuration answers for it.
         JsonValueKind.Null => string.Empty,
         _ => value.GetRawText(),
     };
+
+    /// <summary>
+    /// A number that is not a 64-bit integer: in its shortest invariant form when a double holds it as written,
+    /// else as written ("12345678901234567890" and "1e400" would come out as "1.2345678901234567E+19" and "Infinity").
+    /// </summary>
+    private static string NumberText(JsonElement value)
+    {
+        string written = value.GetRawText();
+        bool integer = written.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+        return !integer && value.TryGetDouble(out double d) && double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : written;
+    }
 
     private static void OnFetchSuccess()
     {

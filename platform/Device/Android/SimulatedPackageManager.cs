@@ -10,7 +10,7 @@ public sealed class SimulatedPackageManager : JavaObject
     public SimulatedIntent? getLaunchIntentForPackage(string packageName)
     {
         ArgumentNullException.ThrowIfNull(packageName);
-        return DeviceProfile.Current.InstalledApps.Contains(packageName, StringComparer.Ordinal)
+        return DeviceProfile.Current.InstalledApps.Contains(packageName)
             ? new SimulatedIntent("android.intent.action.MAIN", packageName)
             : null;
     }

@@ -18,7 +18,9 @@ internal static class Corpus
     public static List<byte[]> Reproduced(string kind)
     {
         var inputs = new List<byte[]>();
-        foreach (string file in Directory.EnumerateFiles(Repo("tests", "Fuzz.Tests", "Reproduced", kind)).Order(StringComparer.Ordinal))
+        string folder = Repo("tests", "Fuzz.Tests", "Reproduced", kind);
+        if (!Directory.Exists(folder)) return inputs; // nothing has broken this reader yet
+        foreach (string file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
         {
             if (!file.EndsWith(".gz", StringComparison.Ordinal))
             {

@@ -30,6 +30,71 @@ internal static class FuzzHarness
     }
 
     /// <summary>
+    /// The same, with every input read on one thread that <paramref name="setUp"/> prepared first (an engine whose
+    /// main thread it is, a kit that keeps running between inputs); the state it returns is disposed at the end.
+    /// </summary>
+    public static void RunOnOneThread(string kind, IReadOnlyList<byte[]> corpus, IReadOnlyList<byte[]> reproduced, bool text,
+        Func<(Action<byte[]> Target, IDisposable State)> setUp, Func<Exception, bool> promised)
+    {
+        Assert.NotEmpty(corpus);
+        using var inputs = new System.Collections.Concurrent.BlockingCollection<byte[]>(1);
+        using var done = new SemaphoreSlim(0);
+        Exception? escaped = null, broken = null;
+        long allocated = 0;
+        var worker = new Thread(() =>
+        {
+            (Action<byte[]> target, IDisposable state) = (null!, null!);
+            try
+            {
+                (target, state) = setUp();
+            }
+#pragma warning disable CA1031 // Reported by the caller.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                broken = e;
+            }
+            done.Release();
+            if (broken != null) return;
+            using (state)
+            {
+                foreach (byte[] input in inputs.GetConsumingEnumerable())
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    escaped = null;
+                    try
+                    {
+                        target(input);
+                    }
+#pragma warning disable CA1031 // Every exception is looked at: the promised ones pass, the others fail the run.
+                    catch (Exception e)
+#pragma warning restore CA1031
+                    {
+                        if (!promised(e)) escaped = e;
+                    }
+                    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    done.Release();
+                }
+            }
+        }, maxStackSize: 16 << 20) { IsBackground = true, Name = "fuzz " + kind };
+        worker.Start();
+        done.Wait();
+        if (broken != null) throw new InvalidOperationException("The fuzz set-up failed: " + broken.Message, broken);
+        void OneOnWorker(byte[] input)
+        {
+            inputs.Add(input);
+            if (!done.Wait(TimeSpan.FromSeconds(MaxSeconds))) Fail(kind, input, $"ran longer than {MaxSeconds} s");
+            if (escaped != null) Fail(kind, input, "let an exception escape: " + escaped);
+            if (allocated > MaxAllocatedBytes) Fail(kind, input, $"allocated {allocated / (1 << 20)} MB");
+        }
+        foreach (byte[] input in reproduced) OneOnWorker(input);
+        var mutator = new Mutator(Seed ^ StableHash(kind), corpus, text);
+        for (int i = 0; i < Count; i++) OneOnWorker(mutator.Next());
+        inputs.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(MaxSeconds));
+    }
+
+    /// <summary>
     /// FNV-1a of the kind's name: the same in every process, so FUZZ_SEED replays the same inputs (a string's own
     /// hash code is randomised per process).
     /// </summary>

@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Fuzz.Tests.Fuzzing;
 
 /// <summary>
 /// Seeded mutations of a corpus: byte flips, interesting bytes, cuts, repeats, splices and, for text, values that
-/// readers get wrong (huge, negative, non-finite, null, wrong kinds, deep nesting). The same seed gives the same inputs.
+/// readers get wrong (huge, negative, non-finite, null, wrong kinds, deep nesting), and for JSON structure-aware ones
+/// (a member or entry dropped, duplicated, moved elsewhere, retyped, its key doubled). The same seed gives the same inputs.
 /// </summary>
 internal sealed class Mutator(int seed, IReadOnlyList<byte[]> corpus, bool text)
 {
@@ -31,7 +34,7 @@ internal sealed class Mutator(int seed, IReadOnlyList<byte[]> corpus, bool text)
     private byte[] MutateOnce(byte[] input)
     {
         if (input.Length == 0) return [(byte)_random.Next(256)];
-        int choice = _random.Next(text ? 9 : 7);
+        int choice = _random.Next(text ? 11 : 7);
         int at = _random.Next(input.Length);
         switch (choice)
         {
@@ -79,6 +82,17 @@ internal sealed class Mutator(int seed, IReadOnlyList<byte[]> corpus, bool text)
             }
             case 7: // a JSON value replaced by a troublesome one
                 return ReplaceValue(input);
+            case 9:
+            case 10: // the document's structure changed
+                try
+                {
+                    return ChangeStructure(input) ?? ReplaceValue(input);
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+                {
+                    // Too deep to write back, or a value that is not JSON on its own ("NaN"): a plainer change.
+                    return ReplaceValue(input);
+                }
             default: // nesting without end
             {
                 string open = _random.Next(2) == 0 ? "[" : "{\"a\":";
@@ -88,6 +102,84 @@ internal sealed class Mutator(int seed, IReadOnlyList<byte[]> corpus, bool text)
                 return [.. input[..at], .. Encoding.UTF8.GetBytes(nest), .. input[at..]];
             }
         }
+    }
+
+    /// <summary>One change to the parsed document, or null when the input is not JSON.</summary>
+    private byte[]? ChangeStructure(byte[] input)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(input, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+        if (root == null) return null;
+        var nodes = new List<JsonNode>();
+        Collect(root, nodes);
+        JsonNode target = nodes[_random.Next(nodes.Count)];
+        JsonNode other = nodes[_random.Next(nodes.Count)];
+        switch (_random.Next(6))
+        {
+            case 0: // drop a member or an entry
+                if (target.Parent is JsonObject po) po.Remove(target.GetPropertyName());
+                else if (target.Parent is JsonArray pa) pa.Remove(target);
+                break;
+            case 1: // an entry or member repeated many times
+                if (target.Parent is JsonArray ra)
+                {
+                    int times = 1 + _random.Next(_random.Next(2) == 0 ? 3 : 300);
+                    for (int i = 0; i < times; i++) ra.Add(target.DeepClone());
+                }
+                else if (target.Parent is JsonObject ro)
+                {
+                    // A key written twice: JSON objects in memory cannot hold it, so it goes in as text.
+                    string json = root.ToJsonString();
+                    string member = JsonSerializer.Serialize(target.GetPropertyName()) + ":" + target.ToJsonString();
+                    int at = json.IndexOf(member, StringComparison.Ordinal);
+                    _ = ro;
+                    return at < 0 ? null : Encoding.UTF8.GetBytes(json[..at] + member + "," + json[at..]);
+                }
+                break;
+            case 2: // a subtree copied over another (an object where a list was, a list of entries in a text...)
+                if (!ReferenceEquals(target, root) && !IsAncestor(target, other)) Replace(target, other.DeepClone());
+                break;
+            case 3: // a value of another kind
+                if (!ReferenceEquals(target, root)) Replace(target, JsonNode.Parse(TextValues[_random.Next(TextValues.Length)]));
+                break;
+            case 4: // an empty container
+                if (!ReferenceEquals(target, root)) Replace(target, _random.Next(2) == 0 ? new JsonArray() : new JsonObject());
+                break;
+            default: // a member added under a known name at another place
+                if (target is JsonObject to && other.Parent is JsonObject)
+                {
+                    string name = other.GetPropertyName();
+                    to[name] = other.DeepClone();
+                }
+                break;
+        }
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static void Collect(JsonNode node, List<JsonNode> into)
+    {
+        into.Add(node);
+        if (node is JsonObject o) foreach (KeyValuePair<string, JsonNode?> p in o) { if (p.Value != null) Collect(p.Value, into); }
+        else if (node is JsonArray a) foreach (JsonNode? e in a) { if (e != null) Collect(e, into); }
+    }
+
+    private static bool IsAncestor(JsonNode node, JsonNode of)
+    {
+        for (JsonNode? n = of; n != null; n = n.Parent) if (ReferenceEquals(n, node)) return true;
+        return false;
+    }
+
+    private static void Replace(JsonNode target, JsonNode? value)
+    {
+        if (target.Parent is JsonObject o) o[target.GetPropertyName()] = value;
+        else if (target.Parent is JsonArray a) a[target.GetElementIndex()] = value;
     }
 
     private byte[] ReplaceValue(byte[] input)

@@ -26,18 +26,18 @@ public sealed class ConsentReachesEverySdkTests
 
     /// <summary>A kit whose provider has started and told its SDK, with both consents stored as given from an earlier launch.</summary>
     internal static KitWorld StartedWorld(string provider, ConsentStatus privacy, ConsentStatus analytics, bool managementView = false,
-        Action<DeviceProfile>? device = null)
+        Action<DeviceProfile>? device = null, (string, object)[]? local = null)
     {
         var profile = new DeviceProfile();
         device?.Invoke(profile);
-        (string, object)[] local = provider switch
+        (string, object)[] keys = provider switch
         {
             MoPub => [("ads_mediation", "MP")],
             Huawei => [("HUAWEI_ADS_INTERSTITIAL_ID", "hw-interstitial"), ("HUAWEI_ADS_VIDEO_ID", "hw-video"), ("HUAWEI_ADS_BANNER_ID", "hw-banner")],
             _ => [],
         };
         if (provider == Huawei) profile.PackageIdentifier = "com.vantrel.cargodash.huawei";
-        var world = new KitWorld(ConsentStatus.Unknown, profile, local, start: false);
+        var world = new KitWorld(ConsentStatus.Unknown, profile, [.. keys, .. local ?? []], start: false);
         Preferences.SetInt("consent_status_PrivacyPolicy", (int)privacy);
         Preferences.SetInt("consent_status_Analytics", (int)analytics);
         if (managementView) ManagementTestView.Install();

@@ -52,6 +52,21 @@ public sealed class RemoteConfigTests
         Assert.Equal("3", world.State.RemoteValues["XpigInterstitialInterval"]);
     }
 
+    [Theory]
+    [InlineData("12345678901234567890", "12345678901234567890")]
+    [InlineData("-99999999999999999999", "-99999999999999999999")]
+    [InlineData("1e400", "1e400")]
+    [InlineData("-1E400", "-1E400")]
+    [InlineData("9223372036854775807", "9223372036854775807")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("1e2", "100")]
+    [InlineData("2.50", "2.5")]
+    public void A_remote_number_keeps_its_written_form_when_no_double_holds_it(string written, string text)
+    {
+        Dictionary<string, string>? values = FirebaseRemoteConfig.ParseValues("{\"n\": " + written + "}");
+        Assert.Equal(text, values!["n"]);
+    }
+
     [Fact]
     public void A_failed_fetch_keeps_the_last_values_and_an_empty_JSON_answer_succeeds_without_changing_them()
     {

@@ -68,6 +68,50 @@ public class ImageDecoderTests
         Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(jpeg.AsSpan(0, 200)));
     }
 
+    [Theory]
+    [InlineData(4096, 64, ImageDecoder.DefaultMaxPixels, false)] // 1.3 kB that held the decoder for seconds
+    [InlineData(4096, 9, ImageDecoder.DefaultMaxPixels, false)]
+    [InlineData(2048, 8, ImageDecoder.DefaultMaxPixels, true)]
+    [InlineData(512, 64, ImageDecoder.DefaultMaxPixels, true)]
+    [InlineData(512, 64, 512 * 512, false)] // the bound follows the pixel limit
+    public void A_jpeg_whose_scans_would_cost_more_work_than_its_size_allows_is_refused(int size, int scans, long maxPixels, bool decodes)
+    {
+        byte[] jpeg = RefinementScans(size, scans);
+
+        bool decoded = ImageDecoder.TryDecode(jpeg, maxPixels, out int width, out _, out _, out string? error);
+
+        Assert.Equal(decodes, decoded);
+        if (decodes) Assert.Equal(size, width);
+        else Assert.Contains("coefficient visits per pixel", error, StringComparison.Ordinal);
+        foreach (string real in new[] { "progressive420.jpg", "grayprogressive.jpg", "progressive422restart.jpg" })
+            Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(Fixture(real)), out _, out _, out _), real);
+    }
+
+    /// <summary>
+    /// A grey progressive JPEG of <paramref name="size"/> squared whose scans are a DC scan and AC refinement scans
+    /// of the whole band, each with a few bytes of data (the decoder reads zeros past them).
+    /// </summary>
+    private static byte[] RefinementScans(int size, int scans)
+    {
+        var b = new List<byte> { 0xFF, 0xD8 };
+        void Segment(byte marker, params byte[] payload)
+        {
+            b.AddRange([0xFF, marker, (byte)((payload.Length + 2) >> 8), (byte)(payload.Length + 2)]);
+            b.AddRange(payload);
+        }
+        Segment(0xDB, [0, .. Enumerable.Repeat((byte)1, 64)]);
+        Segment(0xC2, 8, (byte)(size >> 8), (byte)size, (byte)(size >> 8), (byte)size, 1, 1, 0x11, 0);
+        Segment(0xC4, [0x00, 1, .. new byte[15], 0]); // one code of one bit in each table
+        Segment(0xC4, [0x10, 1, .. new byte[15], 0]);
+        for (int i = 0; i < scans; i++)
+        {
+            Segment(0xDA, i == 0 ? [1, 1, 0, 0, 0, 0] : [1, 1, 0, 1, 63, 0x10]);
+            b.AddRange(new byte[8]);
+        }
+        b.AddRange([0xFF, 0xD9]);
+        return [.. b];
+    }
+
     [Fact]
     public void A_png_header_asking_for_a_huge_image_is_refused_before_allocating()
     {

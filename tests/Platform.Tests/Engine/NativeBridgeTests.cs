@@ -21,6 +21,7 @@ public sealed class NativeBridgeTests
         public int Add(int n) => Value += n;
         public static string Echo(string s) => s + "!";
         public static Counter Make() => new(5);
+        public static void Boom(string why) => throw new InvalidOperationException(why);
     }
 
     [Fact]
@@ -80,6 +81,9 @@ public sealed class NativeBridgeTests
             var missing = Assert.Throws<AndroidJavaException>(() => new AndroidJavaClass("com.example.Missing"));
             Assert.Equal("java.lang.ClassNotFoundException: com.example.Missing", missing.Message);
             Assert.Throws<AndroidJavaException>(() => cls.CallStatic("NoSuch"));
+            var thrown = Assert.Throws<AndroidJavaException>(() => cls.CallStatic("Boom", "no fuel"));
+            Assert.Equal("InvalidOperationException: no fuel (in com.example.Counter.Boom)", thrown.Message);
+            Assert.IsType<InvalidOperationException>(thrown.InnerException);
         }
         finally
         {
