@@ -147,6 +147,34 @@ public sealed class MisbehavingPhoneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Kit.Tests.Ads.ProviderRig.MoPub, "mopub")]
+    [InlineData(Kit.Tests.Ads.ProviderRig.IronSource, "ironsource")]
+    public void A_close_the_sdk_never_reports_still_ends_the_ad_with_its_verdict_once_the_app_is_back_in_front(string kind, string sdk)
+    {
+        using var rig = Kit.Tests.Ads.ProviderRig.Create(kind);
+        rig.Start();
+        Assert.True(rig.StepUntil(() => rig.Provider.IsVideoAvailable("x3_coins") && rig.Provider.IsInterstitialReady("level_end"), 5f));
+
+        foreach (bool video in new[] { true, false })
+        {
+            rig.Events.Clear();
+            rig.Events.Call(() =>
+            {
+                if (video) rig.Provider.ShowVideo("x3_coins");
+                else rig.Provider.ShowAdWithLocation("level_end");
+            });
+            Assert.True(rig.StepUntil(() => SceneObject.FindObjectOfType<Device.Ads.FullScreenAdOverlay>() != null, 2f));
+            // The viewer closes the ad; the SDK's report of it is lost.
+            Assert.True(rig.StepUntil(() => SceneObject.FindObjectOfType<Device.Ads.FullScreenAdOverlay>() == null, 20f));
+            CallbackFaults.For(sdk).DropNext();
+            rig.StepSeconds(LostCloseWatch.Seconds + 1.5f);
+
+            Assert.Equal(1, rig.Events.Count(video ? "VideoSuccessEvent" : "EndOfAdEvent"));
+            Assert.False(video ? rig.Provider.IsVideoShowed() : rig.Provider is MoPubProvider m ? m.IsAdShowed : ((IronSourceProvider)rig.Provider).IsAdShowed);
+        }
+    }
+
+    [Theory]
     [InlineData("mopub", "MP")]
     [InlineData("ironsource", "")]
     public void Under_a_denied_privacy_policy_no_misbehaviour_gets_an_sdk_told_it_may_personalise(string sdk, string tag)
