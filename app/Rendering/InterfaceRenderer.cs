@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.Overlays;
 using Engine.Ui;
 using Raylib_cs;
 using Transform = Engine.Transform;
@@ -28,6 +27,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private bool _inText;
 
     /// <param name="fontPath">The bundled TTF; the display font's atlas (DisplayFont.png and its glyph table) lies beside it.</param>
+    /// <param name="textures">The window's texture cache, shared with the scene's renderer.</param>
     public InterfaceRenderer(GpuTextureCache textures, string fontPath)
     {
         _textures = textures;
@@ -272,8 +272,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     /// <summary>The label's lines and the size they fit its box at (cached until the text or the box changes).</summary>
     private TextLayout.Result Layout(UiText label, float fontSize, Vector2 box)
     {
-        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Box == box) return w.Layout;
-        TextLayout.Result result = TextLayout.Fit(label.Text, fontSize, box.X, box.Y, _measure);
+        bool known = _wrapped.TryGetValue(label, out var w);
+        if (known && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Box == box) return w.Layout;
+        TextLayout.Result result = TextLayout.Fit(label.Text, fontSize, box.X, box.Y, _measure, known ? w.Layout.Lines : null);
         if (_wrapped.Count > 1024) _wrapped.Clear();
         _wrapped[label] = (label.Text, fontSize, box, result);
         return result;

@@ -54,7 +54,7 @@ public static class Core
     /// <summary>The data module, when one is installed (this build has none of its own).</summary>
     public static IDataService? Data => GetService<IDataService>();
 
-    /// <summary>The localisation service, when one is installed (this build has none of its own).</summary>
+    /// <summary>The localisation service: the framework's own (texts from the "localization" node) or another module's.</summary>
     public static ILocalizationService? Localization => GetService<ILocalizationService>();
 
     /// <summary>The started services in start order.</summary>

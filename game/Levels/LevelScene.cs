@@ -35,9 +35,9 @@ public sealed class LevelScene(int buildIndex)
     public UiImage? FailProgressBar { get; set; }
     public CrashEffects? CrashEffects { get; set; }
     public ConfettiShower? Confetti { get; set; }
-    public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }
+    public LevelCard? LevelCard { get; set; }
     public RaceProgress? Race { get; set; }
     public Loading? Loading { get; set; }
     public Chest? Chest { get; set; }

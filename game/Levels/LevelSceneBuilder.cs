@@ -167,6 +167,7 @@ public class LevelSceneBuilder
         scene.Steering = wheel.Transform;
 
         scene.Tutorial = BuildTutorial(root);
+        if (scene.Data != null) scene.LevelCard = BuildLevelCard(root, scene.Level, scene.Data.Name);
         // The place taken, read over the completed panel's dimmer above its title: one result, the level completed
         // in first or second place.
         scene.Result = UiFactory.Panel<Panel>("Result", root, shownAtStart: false, covering: false);
@@ -192,6 +193,22 @@ public class LevelSceneBuilder
         scene.Confetti = ConfettiShower.Build(confetti.Transform);
         scene.Canvas.AddComponent(new BannerInset { lifted = lifted });
         scene.Loading = BuildLoading(scene, shownAtStart: false);
+    }
+
+    /// <summary>The card that names the level at its start: "LEVEL 2 · MIND THE WATER".</summary>
+    protected static LevelCard BuildLevelCard(Transform root, int level, string name)
+    {
+        LevelCard card = UiFactory.Panel<LevelCard>("Level Card", root, shownAtStart: true, covering: false);
+        card.duration = 0.3f;
+        UiImage back = UiFactory.Image("Level Card Back", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(500f, 64f), new Color(0.08f, 0.1f, 0.2f, 0.78f));
+        back.CornerRadius = 20f;
+        CultureInfo language = Quorvin.Privacy.SystemLocaleProvider.CultureInfo;
+        string number = string.Format(CultureInfo.CurrentCulture, GameTexts.Get(GameTexts.Level), level.ToString(Formats.N0, CultureInfo.CurrentCulture));
+        string text = number + " \u00B7 " + GameTexts.Get(name ?? string.Empty).ToUpper(language);
+        UiText label = UiFactory.Text("Level Card Label", back.Transform, text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 64f), 30f, Color.White);
+        // A long name in a long language gets smaller type rather than running off the card.
+        label.FontSize = MathF.Min(30f, 470f / (0.62f * text.Length));
+        return card;
     }
 
     /// <summary>The steering hint (a hand sweeping along a track bar) and the row of five level markers.</summary>
@@ -266,9 +283,9 @@ public class LevelSceneBuilder
         var centre = new Vector2(0.5f, 0.5f);
         UiRect content = UiFactory.Rect("Level Completed Content", panel.Transform, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
         Transform c = content.Transform;
-        UiFactory.Text("Level Completed Title", c, GameTexts.Get(GameTexts.LevelCompleted), centre, new Vector2(0f, 190f), new Vector2(520f, 80f), 50f, Palette.Win);
+        UiFactory.Text("Level Completed Title", c, GameTexts.Get(GameTexts.LevelCompleted), centre, new Vector2(0f, 205f), new Vector2(520f, 70f), 48f, Palette.Win);
 
-        UiImage card = UiFactory.Image("Level Completed Card", c, centre, new Vector2(0f, 40f), new Vector2(420f, 190f), CardColor);
+        UiImage card = UiFactory.Image("Level Completed Card", c, centre, new Vector2(0f, 75f), new Vector2(420f, 170f), CardColor);
         card.CornerRadius = 24f;
         Transform k = card.Transform;
         var left = new Vector2(0f, 0.5f);
@@ -281,13 +298,13 @@ public class LevelSceneBuilder
             value.Alignment = TextAlignment.MiddleRight;
             return label;
         }
-        Row("Pickups", GameTexts.Get(GameTexts.Pickups), 58f, 28f, Palette.Gold, out UiText pickups);
+        Row("Pickups", GameTexts.Get(GameTexts.Pickups), 50f, 28f, Palette.Gold, out UiText pickups);
         Row("Delivery Bonus", GameTexts.Get(GameTexts.DeliveryBonus), 14f, 28f, Palette.Gold, out UiText bonus);
-        UiFactory.Image("Level Completed Rule", k, centre, new Vector2(0f, -20f), new Vector2(380f, 3f), new Color(1f, 1f, 1f, 0.3f), ImageShape.Rectangle);
-        UiImage coin = UiFactory.Image("Balance Coin", k, centre, new Vector2(-70f, -60f), new Vector2(44f, 44f), Palette.Gold, ImageShape.Circle);
+        UiFactory.Image("Level Completed Rule", k, centre, new Vector2(0f, -14f), new Vector2(380f, 3f), new Color(1f, 1f, 1f, 0.3f), ImageShape.Rectangle);
+        UiImage coin = UiFactory.Image("Balance Coin", k, centre, new Vector2(-70f, -48f), new Vector2(44f, 44f), Palette.Gold, ImageShape.Circle);
         coin.OutlineColor = new Color(0.85f, 0.55f, 0.05f);
         coin.OutlineWidth = 4f;
-        UiText balance = UiFactory.Text("Balance", k, "0", centre, new Vector2(40f, -60f), new Vector2(180f, 56f), 44f, Color.White);
+        UiText balance = UiFactory.Text("Balance", k, "0", centre, new Vector2(40f, -48f), new Vector2(180f, 50f), 42f, Color.White);
         balance.Alignment = TextAlignment.MiddleLeft;
         panel.SceneObject.AddComponent(new EarnedSummary { panel = panel, pickupsLabel = pickups, bonusLabel = bonus, balanceLabel = balance });
 
@@ -297,8 +314,8 @@ public class LevelSceneBuilder
         Transform b = bottom.Transform;
         if (LevelRun.DemoAds)
         {
-            SceneObject reward = UiFactory.Button("Level Completed Reward Button", b, GameTexts.Get(GameTexts.TripleCoins), centre, new Vector2(0f, -118f), new Vector2(320f, 100f), Palette.Gold);
-            SceneObject next = UiFactory.Button("Level Completed Button", b, GameTexts.Get(GameTexts.NoThanks), centre, new Vector2(0f, -212f), new Vector2(220f, 56f), new Color(1f, 1f, 1f, 0.16f));
+            SceneObject reward = UiFactory.Button("Level Completed Reward Button", b, GameTexts.Get(GameTexts.TripleCoins), centre, new Vector2(0f, -120f), new Vector2(320f, 90f), Palette.Gold);
+            SceneObject next = UiFactory.Button("Level Completed Button", b, GameTexts.Get(GameTexts.NoThanks), centre, new Vector2(0f, -210f), new Vector2(220f, 56f), new Color(1f, 1f, 1f, 0.16f));
             next.AddComponent(new LevelButton { delta = 1 });
             reward.AddComponent(new RewardButton { next = next.GetComponent<UiRect>() });
             // Below the small button, clear of it: over a button it took the player's tap.
@@ -338,9 +355,9 @@ public class LevelSceneBuilder
 
         UiRect bottom = UiFactory.Rect("Level Failed Buttons", c, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
         lifted.Add(bottom);
-        SceneObject retry = UiFactory.Button("Level Failed Button", bottom.Transform, GameTexts.Get(GameTexts.Retry), centre, new Vector2(0f, -160f), new Vector2(280f, 96f), Palette.Lose);
+        SceneObject retry = UiFactory.Button("Level Failed Button", bottom.Transform, GameTexts.Get(GameTexts.Retry), centre, new Vector2(0f, -170f), new Vector2(280f, 96f), Palette.Lose);
         retry.AddComponent(new LevelButton { delta = 0 });
-        UiText hint = UiFactory.Text("Level Failed Tap Hint", bottom.Transform, GameTexts.Get(GameTexts.TapToRetry), centre, new Vector2(0f, -240f), new Vector2(520f, 40f), 24f, new Color(1f, 1f, 1f, 0.75f));
+        UiText hint = UiFactory.Text("Level Failed Tap Hint", bottom.Transform, GameTexts.Get(GameTexts.TapToRetry), centre, new Vector2(0f, -250f), new Vector2(520f, 40f), 24f, new Color(1f, 1f, 1f, 0.75f));
         hint.OutlineColor = Color.Clear;
         panel.SceneObject.AddComponent(new SlideIn { panel = panel, content = content, distance = 300f });
         return panel;
@@ -496,7 +513,6 @@ public class LevelSceneBuilder
             coinsLabel = scene.CoinsLabel,
             levelCompleted = scene.LevelCompleted!,
             levelFailed = scene.LevelFailed!,
-            fail = scene.Fail,
             result = scene.Result,
             chest = scene.Chest!,
             tutorial = scene.Tutorial!,

@@ -7,9 +7,9 @@ namespace Game.Tests;
 /// <summary>A fresh engine with the game set up as the app sets it up, and shortcuts to what the tests look at.</summary>
 internal sealed class GameHost : IDisposable
 {
-    public GameHost(string? dataDirectory = null)
+    public GameHost(string? dataDirectory = null, Device.Profile.DeviceProfile? profile = null)
     {
-        Host = new HeadlessHost(dataDirectory);
+        Host = new HeadlessHost(dataDirectory, profile);
         GameSetup.Initialize();
     }
 

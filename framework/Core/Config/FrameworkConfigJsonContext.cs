@@ -3,6 +3,7 @@ using Quorvin.Assets;
 using Quorvin.CrossPromo;
 using Quorvin.FilteredLoggerConfigurator;
 using Quorvin.Initialization;
+using Quorvin.Localization;
 using Quorvin.Privacy;
 
 namespace Quorvin;
@@ -19,4 +20,5 @@ namespace Quorvin;
 [JsonSerializable(typeof(PrivacyPolicyViewConfigNode))]
 [JsonSerializable(typeof(ConsentConfigNode))]
 [JsonSerializable(typeof(PluginsRemoteHandlerConfig))]
+[JsonSerializable(typeof(LocalizationConfigNode))]
 internal sealed partial class FrameworkConfigJsonContext : JsonSerializerContext;

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Quorvin.Assets;
 using Quorvin.CrossPromo;
 using Quorvin.FilteredLoggerConfigurator;
+using Quorvin.Localization;
 using Quorvin.Native;
 using Quorvin.Plugins;
 using Quorvin.Privacy;
@@ -31,6 +32,7 @@ public static class ModuleTypes
         Register(static () => new PluginsService());
         Register(static () => new FirebaseCrashlyticsService());
         Register(static () => new FirebaseMessagingService());
+        Register(static () => new LocalizationService());
         Register(static () => new LoggerConfiguratorOutputLoader());
         Register(static () => new EngineAdvertisingIdentifierStatusData());
     }

@@ -8,8 +8,19 @@ namespace Game.Tests.Flow;
 [Collection("Engine")]
 public sealed class CompletedPanelLayoutTests
 {
-    [Fact]
-    public void The_offer_is_the_big_button_no_thanks_the_small_one_and_nothing_on_the_panel_overlaps()
+    /// <summary>A banner strip at the bottom of the screen, as the ads' banner is.</summary>
+    private sealed class StubBanner : Engine.IOverlay
+    {
+        public int Order => Engine.Overlays.OverlayOrder.Banner;
+        public bool IsFullScreen => false;
+        public bool HitTest(System.Numerics.Vector2 screenPoint) => screenPoint.Y < BannerInset.BannerHeight && MathF.Abs(screenPoint.X - 270f) < 160f;
+        public Transform? Content => null;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_offer_is_the_big_button_no_thanks_the_small_one_and_nothing_on_the_panel_overlaps(bool banner)
     {
         using var game = new GameHost();
         LevelRun.DemoAds = true;
@@ -17,6 +28,7 @@ public sealed class CompletedPanelLayoutTests
         try
         {
             game.Load(1, level: 1);
+            if (banner) Engine.OverlayLayer.Register(new StubBanner());
             game.Manager.LevelCompleted();
             game.Host.Step();
             Assert.False(game.Scene.LevelCompleted!.Active); // the celebration comes first
@@ -32,11 +44,13 @@ public sealed class CompletedPanelLayoutTests
             RectangleF title = Rect(SceneObject.Find("Level Completed Title")!);
             RectangleF place = game.Scene.Result!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
 
-            (string, RectangleF)[] parts = [("square", square), ("next", next), ("offer", offer), ("card", card), ("title", title), ("place", place)];
+            var strip = new RectangleF(110f, 960f - BannerInset.BannerHeight, 320f, BannerInset.BannerHeight);
+            (string, RectangleF)[] parts = [("square", square), ("next", next), ("offer", offer), ("card", card), ("title", title), ("place", place), ("banner", banner ? strip : RectangleF.Empty)];
             for (int i = 0; i < parts.Length; i++)
                 for (int j = i + 1; j < parts.Length; j++)
                 {
                     RectangleF a = parts[i].Item2, b = parts[j].Item2;
+                    if (a.IsEmpty || b.IsEmpty) continue;
                     a.Inflate(-1f, -1f);
                     Assert.False(a.IntersectsWith(b), $"the {parts[i].Item1} {a} touches the {parts[j].Item1} {b}");
                 }
