@@ -1,5 +1,7 @@
 using Desktop.CommandLine;
-using Desktop.Hosting;
+using Desktop.Lifetime;
+using Desktop.Report;
+using Desktop.Window;
 using Device.Profile;
 using Engine;
 using Engine.Hosting;

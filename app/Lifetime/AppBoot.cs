@@ -2,7 +2,7 @@ using Desktop.CommandLine;
 using Engine;
 using Engine.Hosting;
 
-namespace Desktop;
+namespace Desktop.Lifetime;
 
 /// <summary>
 /// The app a host runs: prepares the game and loads the start scene, applying the command line's choices, and
@@ -50,8 +50,8 @@ internal sealed class AppBoot(Options options, Action bootEngine) : IRunApp
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
-        Hosting.AdPreview.Begin(options.Ads);
-        Hosting.CrossPromoPreview.Begin(options.CrossPromos);
+        Previews.AdPreview.Begin(options.Ads);
+        Previews.CrossPromoPreview.Begin(options.CrossPromos);
     }
 
     /// <summary>Carries out a first-launch restart the game asked for in the frame just run; true when it did.</summary>
