@@ -3,7 +3,6 @@ using Desktop.Hosting;
 using Device.Profile;
 using Engine;
 using Engine.Hosting;
-using Engine.Rendering;
 
 namespace Desktop;
 

@@ -11,12 +11,12 @@ out=bench/out
 if [ "${1:-}" != "--no-build" ]; then
   echo "building the JIT build, the native build and the probe ..." >&2
   dotnet build app -c Release --nologo -v quiet >/dev/null
-  dotnet build bench/WindowProbe -c Release --nologo -v quiet >/dev/null
+  dotnet build tools/WindowProbe -c Release --nologo -v quiet >/dev/null
   dotnet publish app -c Release --nologo -v quiet -o "$out/native" >/dev/null
 fi
 jit=(dotnet app/bin/Release/net10.0/CargoDash.dll)
 native=("$out/native/CargoDash")
-probe=(dotnet bench/WindowProbe/bin/Release/net10.0/WindowProbe.dll)
+probe=(dotnet tools/WindowProbe/bin/Release/net10.0/WindowProbe.dll)
 window=0
 [ -n "${DISPLAY:-}" ] && window=1
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Overlays;
 using Vantrel.HyperCasual;
 
 namespace Desktop.Hosting;

@@ -25,6 +25,7 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
     /// Smooth edges by 4x multisampling of the window. Off by default: a software GL pays for every sample, and
     /// it about doubled the time of a level's frame, below 60 frames a second.
     /// </param>
+    /// <param name="title">The window's title.</param>
     public WindowHost(string title, bool antialias = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

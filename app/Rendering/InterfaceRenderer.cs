@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Engine.Overlays;
 using Engine.Ui;
 using Raylib_cs;
 using Transform = Engine.Transform;
@@ -28,6 +27,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private bool _inText;
 
     /// <param name="fontPath">The bundled TTF; the display font's atlas (DisplayFont.png and its glyph table) lies beside it.</param>
+    /// <param name="textures">The window's texture cache, shared with the scene's renderer.</param>
     public InterfaceRenderer(GpuTextureCache textures, string fontPath)
     {
         _textures = textures;

@@ -36,6 +36,7 @@ internal sealed class MeshBlocks
 
     /// <param name="ranges">Each block's first index, index count and facing (one of <see cref="FacingOf"/>'s values).</param>
     /// <param name="testBounds">Whether each block is also tested against the view (a mesh spread far, like a ring of skid marks).</param>
+    /// <param name="mesh">The mesh the blocks cut up.</param>
     public MeshBlocks(Mesh mesh, IReadOnlyList<(int FirstIndex, int IndexCount, int Facing)> ranges, bool testBounds)
     {
         _testBounds = testBounds;

@@ -32,7 +32,8 @@ public class DashboardBenchmark
             var batch = new List<NewImpression>(10_000);
             for (long n = 0; n < Records; n++)
             {
-                string record = BenchBackend.Record(n, secondsAgo: 60 + n * 30 * 86_400 / Records, app: Apps[n % Apps.Length],
+                // Oldest first, as records arrive over a month.
+                string record = BenchBackend.Record(n, secondsAgo: 60 + (Records - n) * 30 * 86_400 / Records, app: Apps[n % Apps.Length],
                     network: Networks[n % Networks.Length], currency: n % 10 == 0 ? "EUR" : "USD");
                 batch.Add(checker.Check(System.Text.Encoding.UTF8.GetBytes(record), "mopub", now, out _)!);
                 if (batch.Count == batch.Capacity || n == Records - 1)

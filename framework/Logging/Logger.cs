@@ -4,7 +4,7 @@ using Engine;
 namespace Quorvin.FilteredLogger;
 
 /// <summary>
-/// The one logger behind <see cref="Log"/>: hands each message to every loaded output configuration that lets it
+/// The one logger behind <see cref="Quorvin.Log"/>: hands each message to every loaded output configuration that lets it
 /// through by severity, priority and the caller's category. Records are swapped as whole arrays, so a message
 /// dispatched on another thread while a configuration changes sees either the old or the new list.
 /// </summary>

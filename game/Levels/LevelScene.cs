@@ -35,7 +35,6 @@ public sealed class LevelScene(int buildIndex)
     public UiImage? FailProgressBar { get; set; }
     public CrashEffects? CrashEffects { get; set; }
     public ConfettiShower? Confetti { get; set; }
-    public Panel? Fail { get; set; }
     public Panel? Result { get; set; }
     public Tutorial? Tutorial { get; set; }
     public LevelCard? LevelCard { get; set; }

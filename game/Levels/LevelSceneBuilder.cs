@@ -513,7 +513,6 @@ public class LevelSceneBuilder
             coinsLabel = scene.CoinsLabel,
             levelCompleted = scene.LevelCompleted!,
             levelFailed = scene.LevelFailed!,
-            fail = scene.Fail,
             result = scene.Result,
             chest = scene.Chest!,
             tutorial = scene.Tutorial!,

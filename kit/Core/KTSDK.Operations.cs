@@ -1,6 +1,5 @@
 using Engine;
 using Quorvin;
-using Quorvin.Native;
 using Quorvin.Privacy;
 
 namespace Vantrel.HyperCasual;

@@ -26,7 +26,10 @@ public sealed partial class KTSDK : Component
     private AppsFlyerProvider? appsFlyer;
     private AnalyticsTracker? analyticsTracker;
     private WhitelistMechanism? whitelistMechanism;
+    // The kit keeps its region mechanism as it keeps its other parts; the mechanism then works on its own.
+#pragma warning disable IDE0052
     private DeviceRegionMechanism? deviceRegionMechanism;
+#pragma warning restore IDE0052
     private bool isFirstSession;
     private bool noAds;
     // Android shows no tracking-authorisation prompt, so this gate never closes here.

@@ -92,7 +92,7 @@ internal static class ObjectCopier
                     if (item is SceneObject or Transform or Component) newArray.SetValue(MapValue(item, map), i);
                 }
                 return newArray;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (IList)CopyList(value);
                 for (int i = 0; i < newList.Count; i++)
                 {

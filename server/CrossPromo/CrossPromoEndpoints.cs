@@ -2,10 +2,6 @@ using Backend.Hosting;
 using Backend.Impressions;
 using Backend.Operations;
 using Backend.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 

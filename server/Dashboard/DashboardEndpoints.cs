@@ -1,9 +1,6 @@
 using System.Globalization;
 using Backend.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 
 namespace Backend.Dashboard;
 

@@ -61,9 +61,9 @@ public sealed class DashboardFigures
         IReadOnlyList<string> apps = await store.Impressions.AppsAsync(cancellationToken).ConfigureAwait(false);
         IReadOnlyList<ImpressionRollup> rollups = await store.Impressions.RollupsAsync(query, cancellationToken).ConfigureAwait(false);
         IReadOnlyList<CrossPromoFunnelRow> funnel = await store.CrossPromoHits.FunnelAsync(query, cancellationToken).ConfigureAwait(false);
-        DateTimeOffset? from = query.From is DateOnly f ? new DateTimeOffset(f.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero) : null;
-        DateTimeOffset? to = query.To is DateOnly t ? new DateTimeOffset(t.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero) : null;
-        ImpressionPage recent = await store.Impressions.ListAsync(new ImpressionQuery(recentCount, App: query.App, From: from, To: to), cancellationToken)
+        // The last records to arrive (of the app): newest ids first, which no range of event days would keep cheap on a
+        // large table (records tracked offline arrive late); "/impressions" takes the range for a closer look.
+        ImpressionPage recent = await store.Impressions.ListAsync(new ImpressionQuery(recentCount, App: query.App), cancellationToken)
             .ConfigureAwait(false);
         return new DashboardFigures(query, apps, rollups, funnel, recent.Items);
     }

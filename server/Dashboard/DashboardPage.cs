@@ -86,18 +86,21 @@ public static class DashboardPage
             figures.Currencies.Select(c => new SvgCharts.Series(c,
                 days.Select(d => byDay.TryGetValue(d, out DayFigures? x) && x.Revenue.TryGetValue(c, out decimal r) ? (double)r : 0).ToList())).ToList(),
             static v => Money((decimal)v)));
+        // A network keeps its colour in every currency's chart.
+        var colours = figures.NetworkDays.GroupBy(static n => n.Network).OrderByDescending(static g => g.Sum(static n => n.Revenue))
+            .Select((g, i) => (g.Key, SvgCharts.Palette[i % SvgCharts.Palette.Length])).ToDictionary(static p => p.Key, static p => p.Item2, StringComparer.Ordinal);
         foreach (string currency in figures.Currencies)
         {
             var revenue = figures.NetworkDays.Where(n => n.Currency == currency).ToList();
             var networks = revenue.GroupBy(static n => n.Network).OrderByDescending(static g => g.Sum(static n => n.Revenue)).Select(static g => g.Key).ToList();
             var cells = revenue.ToDictionary(static n => (n.Day, n.Network), static n => n.Revenue);
             page.Append(SvgCharts.StackedBars("chart-networks-" + currency, $"Revenue by network ({currency})", days,
-                networks.Select(n => new SvgCharts.Series(n, days.Select(d => cells.TryGetValue((d, n), out decimal r) ? (double)r : 0).ToList())).ToList(),
+                networks.Select(n => new SvgCharts.Series(n, days.Select(d => cells.TryGetValue((d, n), out decimal r) ? (double)r : 0).ToList(), colours[n])).ToList(),
                 static v => Money((decimal)v)));
         }
         var ecpm = figures.Networks.Where(static n => n.Revenue > 0).OrderByDescending(static n => n.Ecpm)
             .Select(static n => ($"{n.Network} ({n.Mediation}, {n.Currency})", (double)n.Ecpm)).ToList();
-        if (ecpm.Count > 0) page.Append(SvgCharts.Bars("chart-ecpm", "eCPM by network (revenue per 1000 impressions)", ecpm, static v => Money((decimal)v)));
+        if (ecpm.Count > 0) page.Append(SvgCharts.Bars("chart-ecpm", "eCPM by network (revenue per 1000 impressions)", ecpm, static v => Ecpm((decimal)v)));
         if (figures.Funnel.Count > 0)
         {
             page.Append(SvgCharts.Bars("chart-funnel", "Cross-promotion click-through per creation and placement",
@@ -121,7 +124,7 @@ public static class DashboardPage
             page.Append("<tr><td>").Append(Html.Encode(row.Mediation)).Append("</td><td>").Append(Html.Encode(row.Network))
                 .Append("</td><td class=\"n\">").Append(row.Impressions.ToString(CultureInfo.InvariantCulture))
                 .Append("</td><td class=\"n\">").Append(Money(row.Revenue)).Append("</td><td>").Append(Html.Encode(row.Currency))
-                .Append("</td><td class=\"n\">").Append(Money(row.Ecpm)).Append("</td></tr>\n");
+                .Append("</td><td class=\"n\">").Append(Ecpm(row.Ecpm)).Append("</td></tr>\n");
         }
         page.Append("</tbody></table>\n");
     }
@@ -166,7 +169,7 @@ public static class DashboardPage
 
     private static void RecentTable(StringBuilder page, DashboardFigures figures)
     {
-        page.Append("<h2>Last ").Append(figures.Recent.Count.ToString(CultureInfo.InvariantCulture)).Append(" records</h2>\n");
+        page.Append("<h2>Last ").Append(figures.Recent.Count.ToString(CultureInfo.InvariantCulture)).Append(" records to arrive</h2>\n");
         if (figures.Recent.Count == 0)
         {
             page.Append("<p class=\"empty\">No impressions yet.</p>\n");
@@ -192,4 +195,6 @@ public static class DashboardPage
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private static string Money(decimal value) => value.ToString("0.00####", CultureInfo.InvariantCulture);
+
+    private static string Ecpm(decimal value) => value.ToString("0.00", CultureInfo.InvariantCulture);
 }

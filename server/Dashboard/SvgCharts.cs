@@ -20,7 +20,8 @@ public static class SvgCharts
     private static readonly HtmlEncoder Html = HtmlEncoder.Default;
 
     /// <summary>One named series of values over the same days.</summary>
-    public sealed record Series(string Name, IReadOnlyList<double> Values);
+    /// <summary>One named series of values over the same days; <paramref name="Colour"/> null takes the palette's next.</summary>
+    public sealed record Series(string Name, IReadOnlyList<double> Values, string? Colour = null);
 
     /// <summary>Lines over consecutive days (a point per day), one per series, with a legend.</summary>
     public static string Lines(string id, string title, IReadOnlyList<DateOnly> days, IReadOnlyList<Series> series, Func<double, string> format)
@@ -32,7 +33,7 @@ public static class SvgCharts
         Axes(svg, days, max, format);
         for (int s = 0; s < series.Count; s++)
         {
-            string colour = Palette[s % Palette.Length];
+            string colour = series[s].Colour ?? Palette[s % Palette.Length];
             var points = new StringBuilder();
             for (int i = 0; i < days.Count; i++) points.Append(N(X(i, days.Count))).Append(',').Append(N(Y(series[s].Values[i], max))).Append(' ');
             svg.Append("<polyline fill=\"none\" stroke=\"").Append(colour).Append("\" stroke-width=\"2\" points=\"").Append(points.ToString().TrimEnd()).Append("\"/>");
@@ -42,7 +43,7 @@ public static class SvgCharts
                     .Append("\"><title>").Append(Html.Encode($"{series[s].Name} {Day(days[i])}: {format(series[s].Values[i])}")).Append("</title></circle>");
             }
         }
-        return End(svg, series.Select(static s => s.Name).ToList());
+        return End(svg, series);
     }
 
     /// <summary>A bar per day, its parts stacked one per series, with a legend.</summary>
@@ -63,13 +64,13 @@ public static class SvgCharts
                 double value = series[s].Values[i];
                 if (value <= 0) continue;
                 double top = Y(below + value, max), bottom = Y(below, max);
-                svg.Append("<rect fill=\"").Append(Palette[s % Palette.Length]).Append("\" x=\"").Append(N(Left + slot * i + (slot - bar) / 2))
+                svg.Append("<rect fill=\"").Append(series[s].Colour ?? Palette[s % Palette.Length]).Append("\" x=\"").Append(N(Left + slot * i + (slot - bar) / 2))
                     .Append("\" y=\"").Append(N(top)).Append("\" width=\"").Append(N(bar)).Append("\" height=\"").Append(N(bottom - top))
                     .Append("\"><title>").Append(Html.Encode($"{series[s].Name} {Day(days[i])}: {format(value)}")).Append("</title></rect>");
                 below += value;
             }
         }
-        return End(svg, series.Select(static s => s.Name).ToList());
+        return End(svg, series);
     }
 
     /// <summary>Horizontal bars, one per labelled value, largest first as given.</summary>
@@ -98,14 +99,17 @@ public static class SvgCharts
         .Append("<figure class=\"chart\"><figcaption>").Append(Html.Encode(title)).Append("</figcaption><svg id=\"").Append(id)
         .Append("\" role=\"img\" viewBox=\"0 0 ").Append(Width).Append(' ').Append(Height).Append("\" width=\"").Append(Width).Append("\" height=\"").Append(Height).Append("\">");
 
-    private static string End(StringBuilder svg, IReadOnlyList<string> names)
+    private static string End(StringBuilder svg, IReadOnlyList<Series> series)
     {
         svg.Append("</svg>");
-        if (names.Count > 0)
+        if (series.Count > 0)
         {
             svg.Append("<div class=\"legend\">");
-            for (int s = 0; s < names.Count; s++)
-                svg.Append("<span><i style=\"background:").Append(Palette[s % Palette.Length]).Append("\"></i>").Append(Html.Encode(names[s])).Append("</span>");
+            for (int s = 0; s < series.Count; s++)
+            {
+                svg.Append("<span><i style=\"background:").Append(series[s].Colour ?? Palette[s % Palette.Length]).Append("\"></i>")
+                    .Append(Html.Encode(series[s].Name)).Append("</span>");
+            }
             svg.Append("</div>");
         }
         return svg.Append("</figure>\n").ToString();
@@ -113,9 +117,10 @@ public static class SvgCharts
 
     private static void Axes(StringBuilder svg, IReadOnlyList<DateOnly> days, double max, Func<double, string> format)
     {
-        for (int t = 0; t <= 4; t++)
+        // Five steps of a round maximum (1, 2, 2.5, 5 or 10 times a power of ten) are round too.
+        for (int t = 0; t <= 5; t++)
         {
-            double value = max * t / 4, y = Y(value, max);
+            double value = max * t / 5, y = Y(value, max);
             svg.Append("<line class=\"grid\" x1=\"").Append(Left).Append("\" x2=\"").Append(Width - Right).Append("\" y1=\"").Append(N(y)).Append("\" y2=\"").Append(N(y)).Append("\"/>")
                 .Append("<text class=\"tick\" x=\"").Append(Left - 6).Append("\" y=\"").Append(N(y + 4)).Append("\" text-anchor=\"end\">").Append(Html.Encode(format(value))).Append("</text>");
         }

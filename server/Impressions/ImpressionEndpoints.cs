@@ -1,11 +1,7 @@
 using System.Globalization;
-using Backend.Access;
 using Backend.Operations;
 using Backend.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 
 namespace Backend.Impressions;
 

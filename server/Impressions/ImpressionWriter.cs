@@ -21,6 +21,8 @@ public sealed class ImpressionWriter : IAsyncDisposable
     private readonly record struct Pending(NewImpression Record, TaskCompletionSource<bool> Stored);
 
     /// <param name="maxBatch">Most records in one transaction; 1 stores each record in a transaction of its own.</param>
+    /// <param name="store">Where the records go.</param>
+    /// <param name="metrics">Counts the batches and records written.</param>
     public ImpressionWriter(IImpressionStore store, BackendMetrics metrics, int maxBatch)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBatch);

@@ -1,5 +1,4 @@
 using Desktop.Rendering;
-using Engine.Ui;
 
 namespace Desktop.Tests;
 

@@ -97,9 +97,12 @@ public sealed class DashboardBrowserTests
         // A network name with markup in it is shown as its text, never as markup.
         Assert.Empty(browser.FindElements(By.CssSelector("#per-network b, #recent td b, svg b")));
 
-        // The app filter and the date range narrow every figure.
+        // The date range narrows the figures; the app filter the last records too.
         browser.Navigate().GoToUrl(new Uri(backend.Server.BaseAddress, $"/?from={Day(day1)}&to={Day(day1)}"));
         Assert.Equal("2", browser.FindElement(By.Id("total-impressions")).Text);
-        Assert.Equal(2, Rows(browser, "recent").Count);
+        Assert.Equal([[Day(day1), "2", "0.03 USD"]], Rows(browser, "per-day"));
+        browser.Navigate().GoToUrl(new Uri(backend.Server.BaseAddress, "/?app=none-such"));
+        Assert.Equal("0", browser.FindElement(By.Id("total-impressions")).Text);
+        Assert.Empty(Rows(browser, "recent"));
     }
 }

@@ -1,5 +1,4 @@
 using Desktop.Rendering;
-using Engine.Ui;
 using Raylib_cs;
 
 // Makes the interface font: the bundled TTF drawn large, its corners rounded (eroded, then grown back by the same

@@ -27,6 +27,12 @@ internal sealed class AnalyticsRecords
 
     /// <param name="answeredAt">When the consent popup was answered in this session (UTC, round-trip form): it grants
     /// analytics too, so a denied analytics consent holds only until then.</param>
+    /// <param name="session">The session's number, for the problems' wording.</param>
+    /// <param name="install">The install's data directory.</param>
+    /// <param name="from">Where in the plug-in's file this session's records begin.</param>
+    /// <param name="sent">The events the kit's log says it sent this session.</param>
+    /// <param name="killed">Whether the session was killed.</param>
+    /// <param name="start">The consent stored when the session started.</param>
     public List<string> Judge(int session, string install, long from, IReadOnlyList<string> sent, bool killed, ConsentAtStart start, string? answeredAt)
     {
         var problems = new List<string>();

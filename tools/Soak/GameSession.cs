@@ -27,6 +27,12 @@ internal static class GameSession
     public const string MisbehavesPrefix = "Phone misbehaves: ";
     public const string CreditedPrefix = "RewardButton :: credited ";
 
+    /// <param name="plan">What the session does: its device, its play and whether and when it is killed.</param>
+    /// <param name="gamePath">The game to run: its .dll (run by dotnet) or the native executable.</param>
+    /// <param name="backendAddress">The backend the game sends its records to.</param>
+    /// <param name="install">The install's data directory.</param>
+    /// <param name="logs">Where the session's device profile and log are written.</param>
+    /// <param name="timeoutSeconds">How long the session may run before it counts as hung.</param>
     /// <param name="lifeMs">How long a session is expected to live, for a kill at a share of its life.</param>
     public static SessionResult Run(SessionPlan plan, string gamePath, string backendAddress, string install, string logs, int timeoutSeconds, double lifeMs = 3000)
     {

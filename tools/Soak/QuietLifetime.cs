@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Hosting;
-
 namespace Soak;
 
 /// <summary>The fault servers' host leaves Ctrl+C and SIGTERM to the soak, which stops its children first.</summary>

@@ -32,6 +32,10 @@ public sealed class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// the plain variant path, where the up-to-date test and the start-up sweep look for them.
     /// </param>
     /// <exception cref="ArgumentException"><paramref name="relativeSavePath"/> leads outside the cache.</exception>
+    /// <param name="url">The address the file is downloaded from.</param>
+    /// <param name="relativeSavePath">Where the file is kept, relative to the asset cache.</param>
+    /// <param name="version">The version the cache entry records, for the up-to-date test.</param>
+    /// <param name="timeout">Milliseconds the download may take.</param>
     public AssetFileDownloadRequest(string url, string relativeSavePath, uint version, int timeout, bool appendExtension = true)
     {
         ArgumentNullException.ThrowIfNull(url);

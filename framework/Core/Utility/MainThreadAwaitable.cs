@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Quorvin.Utility;
 
 namespace Quorvin.Utility;
 

@@ -53,6 +53,8 @@ public sealed class WaterfallDocument
     /// <summary>Reads a document; invalid entries are logged and skipped.</summary>
     /// <param name="origin">Where the text came from, for the messages.</param>
     /// <exception cref="InvalidDataException">The text is not a waterfall document at all; the message says why.</exception>
+    /// <param name="text">The document's JSON text.</param>
+    /// <param name="baseAddress">What relative addresses resolve against; without one, an entry with a relative address is skipped.</param>
     public static WaterfallDocument Parse(string text, Uri? baseAddress, string origin)
     {
         ArgumentNullException.ThrowIfNull(text);

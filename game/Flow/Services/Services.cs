@@ -39,13 +39,13 @@ public sealed class Services : BaseObject
     private static string _storeVersion = string.Empty;
 
     // Kept for the remote settings a full build would load; nothing here reads them yet.
-#pragma warning disable CS0414
+#pragma warning disable CS0414, IDE0052
     private static string _ratingUrl = DefaultRatingUrl;
     private static float _videoToInterstitialInterval = 10f;
     private static float _interstitialInterval = 60f;
     private static float _interstitialTick = -60f;
     private static bool _interstitialEnabled = true;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0052
 
     private static float _videoTick = -60f;
     private static int _videoPlacementId;

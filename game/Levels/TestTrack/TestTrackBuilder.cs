@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Ui;
 
 /// <summary>
 /// A test track with one of every track object along a straight road, in an order a truck driving straight down the

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Audio;
 
 /// <summary>The hum of the player's truck: its pitch rises with the speed; it stops when the run is over (the win or lose sting follows) or the game is paused.</summary>
 public sealed class EngineHum : Component

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Audio;
 using Engine.Ui;
 
 /// <summary>

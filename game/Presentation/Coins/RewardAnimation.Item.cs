@@ -10,7 +10,6 @@ public sealed partial class RewardAnimation
         private const float PopSeconds = 0.2f;
 
         private readonly SceneObject _sceneObject;
-        private readonly UiRect? _uiRect;
         private readonly UiRect? _target;
         private readonly Vector3[] _corners = new Vector3[4];
         private float _showTime;
@@ -25,7 +24,6 @@ public sealed partial class RewardAnimation
             t.LocalPosition = Vector3.Zero;
             t.LocalRotation = Quaternion.Identity;
             t.LocalScale = Vector3.One;
-            _uiRect = _sceneObject.GetComponent<UiRect>();
         }
 
         public bool Animating { get; private set; }

@@ -99,7 +99,7 @@ public sealed class ShaderFeatureManager
         ArgumentNullException.ThrowIfNull(material);
         currentMaterial = material;
         ReadFeatures();
-        OptimizeToLod(material.GetInt("_LodLimit"));
+        OptimizeToLod(RoundToInt(material.GetFloat(LodLimitId)));
     }
 
     /// <summary>Reads the mask, blend mode and modes of <paramref name="material"/> (the current one when none is given).</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Physics;
 
 /// <summary>Couples the two wheels of an axle: the more one side is compressed than the other, the harder both are pushed level.</summary>

@@ -50,10 +50,10 @@ public sealed class HuaweiAdsService : IAdsProvider, IAdsProviderReadiness
     private string bannerId = string.Empty;
     private bool shouldAutoloadInterstitials;
     // Carried for the plug-in's video fallback, which nothing here reads.
-#pragma warning disable CS0169
+#pragma warning disable CS0169, IDE0051
     private bool shouldFallbackVideoToInterstitial;
     private bool fallingBackVideoToInterstitial;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     private float interstitialLoadDelay;
     private float videoLoadDelay;
     private HuaweiAdsComponent? _receiver;

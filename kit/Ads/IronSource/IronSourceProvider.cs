@@ -63,6 +63,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
     public AdImpressionTracker? ImpressionTracker => impressionTracker;
 
     /// <param name="ids">One element: the SDK's application key.</param>
+    /// <param name="autoInterstitialCaching">Whether an interstitial is loaded at once, and again after each one shown.</param>
     public void Initialize(string[] ids, bool autoInterstitialCaching)
     {
         EngineLog.Info("START Init IronSource");

@@ -21,6 +21,13 @@ internal sealed class CrossPromoTurn
     private readonly Action _showFailed;
 
     /// <param name="accepts">Whether an ad the source gave suits the mechanism; one that does not is destroyed.</param>
+    /// <param name="owner">The component whose routines wait for the ad.</param>
+    /// <param name="unit">The ad unit the turn asks the cross-promotion for.</param>
+    /// <param name="intervalKey">The kit parameter that holds the interval between two turns.</param>
+    /// <param name="clicked">Called when the player clicks the ad.</param>
+    /// <param name="shown">Called when the ad is shown.</param>
+    /// <param name="hidden">Called when the ad is closed.</param>
+    /// <param name="showFailed">Called when the ad could not be shown.</param>
     public CrossPromoTurn(Component owner, AdUnit unit, string intervalKey, Func<IAd, bool> accepts,
         Action clicked, Action shown, Action hidden, Action showFailed)
     {

@@ -70,6 +70,7 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
     public bool HasVideo => Started && MoPubSdk.HasRewardedVideo(rewardedId);
 
     /// <param name="ids">The rewarded, interstitial and banner ad unit ids, in that order.</param>
+    /// <param name="autoInterstitialCaching">Whether an interstitial is loaded at once, and again after each one shown.</param>
     public void Initialize(string[] ids, bool autoInterstitialCaching)
     {
         EngineLog.Info("START Init MoPub");

@@ -1,4 +1,3 @@
-using Engine.Ui;
 using Engine.Ui.Fonts;
 
 namespace Device.Privacy;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -28,7 +26,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     private readonly List<PhysicsEvent> _events = new(64);
     private readonly List<Arbiter> _dropped = new(16);
     private readonly HashSet<Arbiter> _droppedSet = new(16);
-    private readonly List<RigidBodyShape> _scratchShapes = new(64);
     private readonly TriggerTracker _triggers = new();
     private readonly ContactTracker _contacts = new();
     private readonly PairTableTrim _pairTrim;

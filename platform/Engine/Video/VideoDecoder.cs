@@ -34,6 +34,8 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool _hasInfo;
 
     /// <param name="drawSize">The box the frames are drawn in; larger videos are decoded scaled down to fit it. (0, 0): the video's own size.</param>
+    /// <param name="path">The video file.</param>
+    /// <param name="tools">The ffmpeg and ffprobe executables to run.</param>
     public VideoDecoder(string path, (string Ffmpeg, string Ffprobe) tools, (int Width, int Height) drawSize = default)
     {
         _path = path;

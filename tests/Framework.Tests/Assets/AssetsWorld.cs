@@ -16,6 +16,8 @@ internal sealed class AssetsWorld : IDisposable
 
     /// <param name="resources">The JSON array of the node's resources.</param>
     /// <param name="moreSettings">Further members of the node, each with its leading comma.</param>
+    /// <param name="timeout">The node's download timeout, in milliseconds.</param>
+    /// <param name="beforeStart">Runs once the world is set up, before the framework starts.</param>
     public AssetsWorld(string resources = "[]", int timeout = 30000, Action<AssetsWorld>? beforeStart = null, string moreSettings = "")
     {
         SynchronizationContext.SetSynchronizationContext(null);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quorvin;
 using Quorvin.FilteredLogger;
 using Quorvin.FilteredLogger.Output;

@@ -21,6 +21,11 @@ internal sealed class CrossPromoWorld : IDisposable
 
     /// <param name="waterfalls">The packaged waterfall document; relative addresses resolve against the server.</param>
     /// <param name="crossPromo">The members of the "CrossPromo" node, as JSON members without braces.</param>
+    /// <param name="profile">The simulated phone; the default one when null.</param>
+    /// <param name="dataDirectory">The data directory; a fresh temporary one when null.</param>
+    /// <param name="server">A loopback server to use (and keep); a fresh one, disposed with the world, when null.</param>
+    /// <param name="serverUrl">The address the configuration names for the server; the server's own when null.</param>
+    /// <param name="beforeStart">Runs once the world is set up, before the framework starts.</param>
     public CrossPromoWorld(string waterfalls, string crossPromo = "\"waterfallsSource\": \"Quorvin.CrossPromo.FileWaterfallsSource\"",
         DeviceProfile? profile = null, string? dataDirectory = null, LoopbackServer? server = null, string? serverUrl = null,
         Action<CrossPromoWorld>? beforeStart = null)

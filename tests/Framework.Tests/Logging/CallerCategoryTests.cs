@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Hosting;
 using Framework.Tests.Logging.Inlined;
 using Framework.Tests.Support;

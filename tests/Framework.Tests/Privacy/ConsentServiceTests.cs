@@ -1,5 +1,4 @@
 using Engine;
-using Quorvin;
 using Quorvin.Privacy;
 
 namespace Framework.Tests.Privacy;

@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Ui;
 using Framework.Tests.Support;
 using Quorvin.Utility;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine.Hosting;
 using Framework.Tests.Support;
-using Quorvin;
 using Quorvin.Utility;
 
 namespace Framework.Tests.Utility;

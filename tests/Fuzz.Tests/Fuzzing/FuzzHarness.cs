@@ -20,6 +20,11 @@ internal static class FuzzHarness
 
     /// <summary>Runs every reproduced input, then <see cref="Count"/> mutations of the corpus.</summary>
     /// <param name="target">Reads one input; throws only what it promises, which <paramref name="promised"/> accepts.</param>
+    /// <param name="kind">The kind of input, named in failures and in the seed.</param>
+    /// <param name="corpus">Valid inputs the mutations start from.</param>
+    /// <param name="reproduced">Inputs that once failed, run first as they are.</param>
+    /// <param name="text">Whether the inputs are text, so the mutations keep to text.</param>
+    /// <param name="promised">Whether an exception is one the reader promises to throw.</param>
     public static void Run(string kind, IReadOnlyList<byte[]> corpus, IReadOnlyList<byte[]> reproduced, bool text, Action<byte[]> target,
         Func<Exception, bool> promised)
     {

@@ -1,5 +1,4 @@
 using Device.Privacy;
-using Engine;
 using Engine.Ui;
 
 namespace Game.Tests.Flow;

@@ -1,6 +1,5 @@
 using Device.Firebase;
 using Device.Profile;
-using Engine;
 using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;

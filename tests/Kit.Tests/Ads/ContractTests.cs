@@ -1,5 +1,4 @@
 using Device.Ads;
-using Vantrel.HyperCasual;
 
 namespace Kit.Tests.Ads;
 

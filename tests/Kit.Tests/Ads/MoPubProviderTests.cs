@@ -4,7 +4,6 @@ using Device.Firebase;
 using Device.MoPub;
 using Engine;
 using Kit.Tests.Core;
-using Vantrel.HyperCasual;
 
 namespace Kit.Tests.Ads;
 

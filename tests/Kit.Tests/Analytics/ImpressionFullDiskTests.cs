@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
 namespace Kit.Tests.Analytics;

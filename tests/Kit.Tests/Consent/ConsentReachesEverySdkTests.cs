@@ -1,4 +1,3 @@
-using Device.AppsFlyer;
 using Device.AudienceNetwork;
 using Device.Facebook;
 using Device.Firebase;

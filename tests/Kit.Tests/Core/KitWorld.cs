@@ -32,6 +32,11 @@ internal sealed class KitWorld : IDisposable
     private readonly KitHost _kit;
 
     /// <param name="consent">Analytics consent before the start: Unknown leaves the popup unanswered, Granted accepts it at once, Denied is stored from an earlier launch.</param>
+    /// <param name="profile">The simulated phone; the default one when null.</param>
+    /// <param name="local">Local configuration entries set over the required ones.</param>
+    /// <param name="without">Local configuration keys left out.</param>
+    /// <param name="dataDirectory">The data directory; a fresh temporary one when null.</param>
+    /// <param name="start">Whether the kit starts at once.</param>
     public KitWorld(ConsentStatus consent, DeviceProfile? profile = null, (string, object)[]? local = null,
         string[]? without = null, string? dataDirectory = null, bool start = true)
     {

@@ -1,6 +1,5 @@
 using System.Text;
 using Claunia.PropertyList;
-using Engine;
 using Vantrel.HyperCasual;
 
 namespace Kit.Tests.Core;

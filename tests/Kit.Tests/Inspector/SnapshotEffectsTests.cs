@@ -1,9 +1,7 @@
 using Device.HuaweiAds;
 using Device.IronSource;
 using Device.MoPub;
-using Engine;
 using Kit.Tests.Consent;
-using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 

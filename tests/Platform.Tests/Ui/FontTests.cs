@@ -1,5 +1,3 @@
-using Engine.Ui;
-
 namespace Platform.Tests.Ui;
 
 public sealed class FontTests

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
-using Backend.Hosting;
 using Backend.Storage;
 
 namespace Server.Tests.Storage;

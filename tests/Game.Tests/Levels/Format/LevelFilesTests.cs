@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Game.Tests.Levels.Format;
 
 public sealed class LevelFilesTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Game.Tests.Presentation.Coins;
 

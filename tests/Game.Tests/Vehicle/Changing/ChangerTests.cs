@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Ui;
-using Game.Tests.Vehicle;
 
 namespace Game.Tests.Vehicle.Changing;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Game.Tests.Vehicle;
 
 namespace Game.Tests.Vehicle.Track;
 
