@@ -103,6 +103,50 @@ public sealed class OperationsTests
         Assert.Contains(await backend.Server.Store.OperatorKeys.ListAsync(), k => k.Name == "alice" && k.RevokedAt == null);
     }
 
+    [Fact]
+    public async Task The_standalone_server_logs_requests_as_JSON_lines_without_their_query()
+    {
+        string dir = Directory.CreateTempSubdirectory("backend-test-").FullName;
+        var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "CargoDash.Backend"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in (string[])["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--Backend:RequestLogSampling", "1"]) start.ArgumentList.Add(a);
+        using System.Diagnostics.Process server = System.Diagnostics.Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            Uri? address = null;
+            while (address == null && await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+            {
+                if (line.StartsWith("Cargo Dash backend listening on ", StringComparison.Ordinal)) address = new Uri(line["Cargo Dash backend listening on ".Length..]);
+            }
+            using var client = new HttpClient { BaseAddress = address };
+            Assert.Equal("ok", await client.GetStringAsync("/healthz?install=af-secret"));
+
+            JsonNode? logged = null;
+            while (logged == null && await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+            {
+                JsonNode? entry = line.StartsWith('{') ? JsonNode.Parse(line) : null;
+                if ((string?)entry?["Category"] == "Backend.Operations.RequestLog") logged = entry;
+            }
+            Assert.NotNull(logged);
+            Assert.Equal("/healthz", (string?)logged["State"]!["Path"]);
+            Assert.Equal(200, (int)logged["State"]!["Status"]!);
+            Assert.DoesNotContain("af-secret", logged.ToJsonString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+            Directory.Delete(dir, true);
+        }
+    }
+
     internal static string RepositoryRoot()
     {
         DirectoryInfo? dir = new(AppContext.BaseDirectory);
