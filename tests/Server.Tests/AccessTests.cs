@@ -93,14 +93,17 @@ public sealed class AccessTests
             s.RateLimitBurst = 3;
             s.RateLimitSparesLoopback = false;
         });
-        var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 6; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        HttpStatusCode[] statuses = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
         {
             using HttpResponseMessage response = await backend.Anonymous.PostAsync("/send-data/v1", System.Net.Http.Json.JsonContent.Create(TestBackend.Record()));
-            statuses.Add(response.StatusCode);
-        }
-        Assert.Equal(3, statuses.Count(s => s == HttpStatusCode.OK));
-        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+            return response.StatusCode;
+        }));
+        double seconds = clock.Elapsed.TotalSeconds;
+        // The bucket holds 3 and gains 2 a second: however slow the machine, no more than that pass, and the rest are told why.
+        Assert.InRange(statuses.Count(s => s == HttpStatusCode.OK), 3, 3 + 2 * (int)Math.Ceiling(seconds + 1));
+        Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, s.ToString()));
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         // Reading is not limited.
         Assert.Equal(HttpStatusCode.OK, (await backend.Client.GetAsync("/healthz")).StatusCode);
     }
