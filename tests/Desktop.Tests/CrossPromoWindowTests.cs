@@ -12,19 +12,20 @@ public sealed class CrossPromoWindowTests
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.Contains("[CP] Managed - OnAdShown", r.Output + r.Error, StringComparison.Ordinal);
 
-        // The first sample app's video opens with colour bars: its left bar is red, in the middle of the screen.
+        // The first promoted game's clip (Stack Hop) shows its tower of bright blocks in the middle of the screen,
+        // whatever moment of the clip the shot catches; the ad's backdrop around the video is dark.
         var (width, _, rgba) = PngPixels.Read(File.ReadAllBytes(shot));
-        int red = 0, samples = 0;
-        for (int y = 320; y < 460; y += 10)
+        int bright = 0, samples = 0;
+        for (int y = 400; y <= 580; y += 15)
         {
-            for (int x = 60; x < 110; x += 10)
+            for (int x = 240; x <= 300; x += 10)
             {
                 int i = ((y * width) + x) * 4;
                 samples++;
-                if (rgba[i] > 170 && rgba[i + 1] < 90 && rgba[i + 2] < 90) red++;
+                if (Math.Max(rgba[i], Math.Max(rgba[i + 1], rgba[i + 2])) > 140) bright++;
             }
         }
-        Assert.True(red > samples * 3 / 4, $"only {red} of {samples} samples where the video's red bar should be are red");
+        Assert.True(bright > samples * 3 / 4, $"only {bright} of {samples} samples where the clip's tower should be are bright");
         Directory.Delete(dir, true);
     }
 }
