@@ -80,7 +80,7 @@ internal static class Program
             return 1;
         }
 
-        var stats = new RunStatistics();
+        var stats = new RunStatistics { MeasuresCpu = window != null };
         int code = window == null ? RunHeadless(options, stats) : WindowHost.Run(window, options, stats, _app!);
         if (code == 0 && LevelRun.RecordFailed) code = 1;
         // The kit's state is read while its services still run.

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Start-up and frame costs of the JIT build and the native build side by side, runs interleaved, medians of
 # three: whole-process time and peak memory of `--frames 1` headless and in the window, whole levels 1, 5 and 9
-# headless, the headless runs' allocation per frame, and the window frame of level 9 (unpaced and paced, median and
-# worst) against the plain 400-cube probe in the same run.
+# headless, the median step of both builds (headless, and the window's logic), bytes per frame with the kit (plain,
+# with the demo ads, a banner, the inspector open), the worst paced window frame at a level's end with and without
+# `--demo-ads`, and the window frame and CPU per frame of level 9 (unpaced and paced, median and worst) against the
+# plain 400-cube probe in the same run. Prints the machine's load first: other work on it makes the timings noisy.
 # Usage: bench/compare.sh [--no-build]   (the window parts need a display: run it under xvfb-run -a on a server)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -41,6 +43,7 @@ compare() {
   echo "$js $jm $ns $nm"
 }
 
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
 row() { printf '%-34s %9s %9s %11s %11s\n' "$@"; }
 row "case" "JIT s" "native s" "JIT MiB" "native MiB"
 line() {
@@ -66,24 +69,69 @@ for build in jit native; do
 done
 
 echo
-echo "headless runs of the JIT build (after the warm-up of the report):"
-printf '  %-8s %14s %16s %13s\n' "level" "bytes/frame" "game s/wall s" "worst step ms"
+echo "median step, headless (ms, after the report's warm-up), and the window's median logic a frame, paced (ms):"
+printf '  %-8s %12s %12s %14s %14s\n' "level" "JIT step" "native step" "JIT logic" "native logic"
 for level in 1 5 9; do
-  r=$(report "${jit[@]}" --headless --level "$level" --autoplay)
-  printf '  %-8s %14s %16s %13s\n' "$level" "$(field allocatedBytesPerFrame <<<"$r")" "$(field gameSecondsPerWallSecond <<<"$r")" "$(field worstStepMs <<<"$r")"
+  js=$(for _ in 1 2 3; do report "${jit[@]}" --headless --level "$level" --autoplay | field medianStepMs; done | median)
+  ns=$(for _ in 1 2 3; do report "${native[@]}" --headless --level "$level" --autoplay | field medianStepMs; done | median)
+  jl=-; nl=-
+  if [ $window = 1 ]; then
+    jl=$(report "${jit[@]}" --level "$level" --autoplay --frames 900 | field medianLogicMs)
+    nl=$(report "${native[@]}" --level "$level" --autoplay --frames 900 | field medianLogicMs)
+  fi
+  printf '  %-8s %12s %12s %14s %14s\n' "$level" "$js" "$ns" "$jl" "$nl"
 done
+
+# A profile with the kit inspector open from the start.
+inspector=$(mktemp --suffix=.json)
+echo '{"sections": {"inspector": {"open": true}}}' >"$inspector"
+echo
+echo "bytes per frame with the kit, headless level 1 (after the warm-up; the whole run, its start and end included),"
+echo "and how many frames allocated anything:"
+printf '  %-34s %22s %22s\n' "case" "JIT" "native"
+kitcase() {
+  local name=$1; shift
+  local j n
+  j=$(report "${jit[@]}" --headless --level 1 --autoplay "$@"); n=$(report "${native[@]}" --headless --level 1 --autoplay "$@")
+  printf '  %-34s %22s %22s\n' "$name" "$(field allocatedBytesPerFrame <<<"$j") ($(field allocatingFrames <<<"$j") of $(field frames <<<"$j"))" \
+    "$(field allocatedBytesPerFrame <<<"$n") ($(field allocatingFrames <<<"$n") of $(field frames <<<"$n"))"
+}
+kitcase "kit, no ads"
+kitcase "--demo-ads"
+kitcase "--ad banner" --ad banner
+kitcase "inspector open" --device "$inspector"
+
+
+if [ $window = 1 ]; then
+  echo
+  echo "window, level 1 paced to its end and on: worst frame once the level ended (ms), without and with --demo-ads,"
+  echo "and bytes per frame:"
+  for _ in 1 2 3; do
+    for build in jit native; do
+      if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
+      a=$(report "${cmd[@]}" --level 1 --autoplay --frames 1100)
+      b=$(report "${cmd[@]}" --level 1 --autoplay --demo-ads --frames 1800)
+      echo "  $build: without $(field worstLevelEndFrameMs <<<"$a") ($(field allocatedBytesPerFrame <<<"$a") B/frame)   with --demo-ads $(field worstLevelEndFrameMs <<<"$b") ($(field allocatedBytesPerFrame <<<"$b") B/frame)"
+    done
+  done
+  echo
+  echo "window, the inspector open, level 1 paced: bytes per frame  JIT $(report "${jit[@]}" --level 1 --autoplay --frames 900 --device "$inspector" | field allocatedBytesPerFrame)   native $(report "${native[@]}" --level 1 --autoplay --frames 900 --device "$inspector" | field allocatedBytesPerFrame)"
+fi
+rm -f "$inspector"
 
 if [ $window = 1 ]; then
   echo
   echo "window frame, level 9, median and worst of the frames after the warm-up (ms), against the 400-cube probe,"
-  echo "with the unpaced run's draw calls and triangles a frame:"
+  echo "with the unpaced run's draw calls and triangles a frame, and the CPU of every thread of the process a frame"
+  echo "(ms, unpaced as the probe is; the software GL's rasterising threads included) against the probe's:"
   for _ in 1 2 3; do
     pr=$("${probe[@]}" 600)
     for build in jit native; do
       if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
       u=$(report "${cmd[@]}" --unpaced --level 9 --autoplay --frames 900)
       p=$(report "${cmd[@]}" --level 9 --autoplay --frames 900)
-      echo "  $build: unpaced $(field medianFrameMs <<<"$u") / $(field worstFrameMs <<<"$u")   paced $(field medianFrameMs <<<"$p") / $(field worstFrameMs <<<"$p")   probe $(field medianFrameMs <<<"$pr") / $(field worstFrameMs <<<"$pr")   ($(field medianDrawCalls <<<"$u") calls, $(field medianTriangles <<<"$u") triangles)"
+      pc=$(field cpuMsPerFrame <<<"$u"); qc=$(field cpuMsPerFrame <<<"$pr")
+      echo "  $build: unpaced $(field medianFrameMs <<<"$u") / $(field worstFrameMs <<<"$u")   paced $(field medianFrameMs <<<"$p") / $(field worstFrameMs <<<"$p")   probe $(field medianFrameMs <<<"$pr") / $(field worstFrameMs <<<"$pr")   ($(field medianDrawCalls <<<"$u") calls, $(field medianTriangles <<<"$u") triangles)   CPU $pc against $qc ($(awk -v a="$pc" -v b="$qc" 'BEGIN { if (b > 0) printf "%.2fx", a / b; else print "-" }'))"
     done
   done
 fi

@@ -31,6 +31,23 @@ internal sealed class RunStatistics
 
     public int Frames { get; private set; }
 
+    /// <summary>
+    /// Whether to read the process's CPU time at every frame (window runs): the frame's whole cost on this machine,
+    /// the software GL's rasterising threads included, which the frame time hides while spare cores take it.
+    /// </summary>
+    public bool MeasuresCpu { get; init; }
+
+    // Index of the first frame after the level's outcome was known: from there on the level's end (its panels, ads
+    // and the next level's loading).
+    private int _levelEndFrame = -1;
+
+    // Frames after the warm-up that allocated anything at all: steady frames allocate nothing, so the bytes per frame
+    // come from the few frames where something happens (a pick-up, the finish, an ad, the next level's building).
+    private int _allocatingFrames;
+
+    private TimeSpan _cpuAtWarmUp;
+    private TimeSpan _cpuAtLastFrame;
+
     private DateTime _firstFrameEnd;
 
     /// <summary>Milliseconds from the start of the process to the end of its first frame (what a player waits for).</summary>
@@ -71,13 +88,17 @@ internal sealed class RunStatistics
         if (Frames == 1) _firstFrameEnd = DateTime.UtcNow;
         long now = Stopwatch.GetTimestamp();
         _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
+        if (_levelEndFrame < 0 && RunReport.Get("outcome") != null) _levelEndFrame = _frameMs.Count;
         _lastTicks = now;
         _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
-        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_framesAtWarmUp > 0 && allocated != _allocatedAtLastFrame) _allocatingFrames++;
+        _allocatedAtLastFrame = allocated;
         _simAtLastFrame = Time.TimeSinceStart;
         _gcAtLastFrame = GcCount();
         _compiledAtLastFrame = System.Runtime.JitInfo.GetCompiledMethodCount();
         _compileTimeAtLastFrame = System.Runtime.JitInfo.GetCompilationTime();
+        if (MeasuresCpu) _cpuAtLastFrame = Environment.CpuUsage.TotalTime;
         if (Frames == WarmUpFrames)
         {
             _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -86,6 +107,7 @@ internal sealed class RunStatistics
             _simAtWarmUp = Time.TimeSinceStart;
             _compiledAtWarmUp = System.Runtime.JitInfo.GetCompiledMethodCount();
             _compileTimeAtWarmUp = System.Runtime.JitInfo.GetCompilationTime();
+            _cpuAtWarmUp = _cpuAtLastFrame;
         }
     }
 
@@ -114,6 +136,7 @@ internal sealed class RunStatistics
             if (Frames > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs()));
             if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
             else w.WriteNull("allocatedBytesPerFrame");
+            if (_framesAtWarmUp > 0) w.WriteNumber("allocatingFrames", _allocatingFrames);
             w.WriteNumber("gcCollections", _gcAtLastFrame - _gcAtStart);
             w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
             if (_framesAtWarmUp > 0)
@@ -128,12 +151,22 @@ internal sealed class RunStatistics
                 w.WriteNumber(windowed ? "medianFrameMs" : "medianStepMs", Math.Round(sorted[sorted.Length / 2], 3));
                 w.WriteNumber(windowed ? "worstFrameMs" : "worstStepMs", Math.Round(sorted[^1], 3));
             }
+            if (_levelEndFrame >= 0 && _levelEndFrame < _frameMs.Count)
+            {
+                // The worst frame once the level ended: the finish's panels, ads and the change of level.
+                w.WriteNumber(windowed ? "worstLevelEndFrameMs" : "worstLevelEndStepMs", Math.Round(_frameMs.Skip(_levelEndFrame).Max(), 3));
+            }
             if (_logicMs.Count > 0)
             {
                 w.WriteNumber("medianLogicMs", Math.Round(Median(_logicMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawMs", Math.Round(Median(_drawMs, WarmUpFrames), 3));
                 w.WriteNumber("medianDrawCalls", Median(_drawCalls, WarmUpFrames));
                 w.WriteNumber("medianTriangles", Median(_triangles, WarmUpFrames));
+            }
+            if (MeasuresCpu && measured > 0 && _framesAtWarmUp > 0)
+            {
+                // Every thread of the process (the GL's too) per frame after the warm-up.
+                w.WriteNumber("cpuMsPerFrame", Math.Round((_cpuAtLastFrame - _cpuAtWarmUp).TotalMilliseconds / measured, 3));
             }
             w.WriteNumber("timeScale", Time.TimeScale);
             w.WriteString("scene", Scenes.ActiveName);

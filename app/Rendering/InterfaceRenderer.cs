@@ -272,8 +272,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     /// <summary>The label's lines and the size they fit its box at (cached until the text or the box changes).</summary>
     private TextLayout.Result Layout(UiText label, float fontSize, Vector2 box)
     {
-        if (_wrapped.TryGetValue(label, out var w) && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Box == box) return w.Layout;
-        TextLayout.Result result = TextLayout.Fit(label.Text, fontSize, box.X, box.Y, _measure);
+        bool known = _wrapped.TryGetValue(label, out var w);
+        if (known && ReferenceEquals(w.Text, label.Text) && w.Size == fontSize && w.Box == box) return w.Layout;
+        TextLayout.Result result = TextLayout.Fit(label.Text, fontSize, box.X, box.Y, _measure, known ? w.Layout.Lines : null);
         if (_wrapped.Count > 1024) _wrapped.Clear();
         _wrapped[label] = (label.Text, fontSize, box, result);
         return result;

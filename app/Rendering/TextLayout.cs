@@ -18,10 +18,20 @@ internal static class TextLayout
 
     public readonly record struct Result(float FontSize, string[] Lines);
 
-    public static Result Fit(string text, float fontSize, float width, float height, Measure measure)
+    // oneLine: a one-line array the caller no longer needs (the label's previous layout). A text without spaces or
+    // line breaks (a counter, a price) is laid into it, so a label whose number changes lays out without allocating.
+    public static Result Fit(string text, float fontSize, float width, float height, Measure measure, string[]? oneLine = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
+        if (text.AsSpan().IndexOfAny(' ', '\n') < 0)
+        {
+            string[] single = oneLine is { Length: 1 } ? oneLine : new string[1];
+            single[0] = text;
+            for (float scale = 1f; scale >= SmallestScale - 1e-3f; scale -= 0.1f)
+                if (Fits(single, fontSize * scale, width, height, measure)) return new Result(fontSize * scale, single);
+            return new Result(fontSize * SmallestScale, single);
+        }
         string[] lines = Wrap(text, fontSize, width, measure);
         if (Fits(lines, fontSize, width, height, measure)) return new Result(fontSize, lines);
         for (float scale = 0.9f; scale >= SmallestScale - 1e-3f; scale -= 0.1f)

@@ -28,6 +28,7 @@ internal static class Program
         Raylib.SetTargetFPS(0);
         var camera = new Camera3D(new Vector3(0, 12, -14), new Vector3(0, 0, 14), Vector3.UnitY, 60f, CameraProjection.Perspective);
         var times = new List<double>(frames);
+        TimeSpan cpuAtWarmUp = TimeSpan.Zero;
         long last = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
@@ -46,13 +47,16 @@ internal static class Program
             Raylib.DrawFPS(20, 80);
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
+            if (f == WarmUpFrames - 1) cpuAtWarmUp = Environment.CpuUsage.TotalTime;
             if (f >= WarmUpFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
         }
+        // The whole process's CPU per frame, the GL's rasterising threads included, as the game's report gives it.
+        double cpuMsPerFrame = times.Count > 0 ? (Environment.CpuUsage.TotalTime - cpuAtWarmUp).TotalMilliseconds / times.Count : 0;
         Raylib.CloseWindow();
         times.Sort();
         double median = times.Count > 0 ? times[times.Count / 2] : 0, worst = times.Count > 0 ? times[^1] : 0;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"probe\":\"400 cubes\",\"frames\":{times.Count},\"medianFrameMs\":{median:F3},\"worstFrameMs\":{worst:F3}}}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"probe\":\"400 cubes\",\"frames\":{times.Count},\"medianFrameMs\":{median:F3},\"worstFrameMs\":{worst:F3},\"cpuMsPerFrame\":{cpuMsPerFrame:F3}}}"));
         return 0;
     }
 }
