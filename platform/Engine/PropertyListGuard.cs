@@ -8,7 +8,8 @@ namespace Engine;
 /// Checks a property list before the reader sees it, because the reader recurses: a binary list whose array holds
 /// itself, or a text list nested thousands deep, would overflow the stack, which no handler can catch. Refuses
 /// cycles, nesting deeper than <see cref="MaxDepth"/>, and shared references that would expand past
-/// <see cref="MaxExpandedObjects"/> objects.
+/// <see cref="MaxExpandedObjects"/> objects. Also refuses integers outside the signed 64-bit range (Python's plistlib
+/// writes up to 2^64-1): the reader takes a binary one's low 64 bits as signed (2^64-1 as -1) and fails on a text one.
 /// </summary>
 public static class PropertyListGuard
 {
@@ -79,6 +80,14 @@ public static class PropertyListGuard
             if (offset < 8 || offset >= body) throw new InvalidDataException("A binary property list object lies outside the file.");
             int at = (int)offset;
             byte marker = d[at];
+            if (marker == 0x14)
+            {
+                // A 16-byte integer: only a value that sign-extends from its low 64 bits is read as written.
+                if (at + 17 > body) throw new InvalidDataException("A binary property list integer runs past the end of the file.");
+                ulong high = BinaryPrimitives.ReadUInt64BigEndian(d.Slice(at + 1, 8)), low = BinaryPrimitives.ReadUInt64BigEndian(d.Slice(at + 9, 8));
+                if (high != ((long)low < 0 ? ulong.MaxValue : 0UL))
+                    throw new InvalidDataException($"The binary property list holds an integer outside the signed 64-bit range ({(high == 0 ? low.ToString(System.Globalization.CultureInfo.InvariantCulture) : "over 64 bits")}), which its reader would read as another number.");
+            }
             int kind = marker >> 4;
             if (kind is not (0xA or 0xB or 0xC or 0xD)) return [];
             long items = marker & 0xF;
@@ -134,15 +143,26 @@ public static class PropertyListGuard
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), settings);
+            bool integer = false;
             while (reader.Read())
+            {
                 if (reader.NodeType == XmlNodeType.Element && reader.Depth > MaxDepth + 1)
                     throw new InvalidDataException($"The XML property list nests deeper than {MaxDepth} levels.");
+                if (reader.NodeType == XmlNodeType.Element) integer = reader.Name == "integer";
+                else if (integer && reader.NodeType == XmlNodeType.Text && IsOutsideInt64(reader.Value.Trim()))
+                    throw new InvalidDataException($"The XML property list holds the integer {reader.Value.Trim()}, outside the signed 64-bit range its reader takes.");
+            }
         }
         catch (XmlException e)
         {
             throw new InvalidDataException("The XML property list is not well-formed: " + e.Message, e);
         }
     }
+
+    // Decimal digits (and a sign) that no 64-bit signed integer holds; anything else is the reader's to judge.
+    private static bool IsOutsideInt64(string value) =>
+        value.Length > 0 && value.AsSpan(value[0] is '-' or '+' ? 1 : 0).IndexOfAnyExceptInRange('0', '9') < 0 && value.Length > (value[0] is '-' or '+' ? 1 : 0)
+        && !long.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
 
     /// <summary>The text (OpenStep) form: brackets and braces outside quoted strings and comments.</summary>
     private static void CheckAscii(string text)

@@ -97,6 +97,11 @@ public static class LevelFiles
             string where = string.IsNullOrEmpty(e.Path) ? "the file" : $"\"{e.Path}\"";
             throw new LevelFormatException($"{fileName}: {where}: {e.Message}", e);
         }
+        // Well-formed JSON whose escapes name half a character (a lone surrogate) cannot become a text.
+        catch (InvalidOperationException e)
+        {
+            throw new LevelFormatException($"{fileName}: the file holds a text that is not valid Unicode: {e.Message}", e);
+        }
     }
 
     /// <summary>Walks the document against the file's types: every required field present, no unknown field, kinds known.</summary>

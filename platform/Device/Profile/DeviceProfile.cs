@@ -122,6 +122,8 @@ public sealed class DeviceProfile : IDevice
     public static DeviceProfile Parse(ReadOnlySpan<byte> json, string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // Editors save UTF-8 with a byte-order mark; the reader takes only the text after it.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         DeviceProfile profile;
         try
         {

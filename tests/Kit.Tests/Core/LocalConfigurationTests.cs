@@ -34,7 +34,28 @@ public sealed class LocalConfigurationTests
         { "a string", Plists.Binary(new NSString("just text")) },
         { "empty", [] },
         { "binary header only", Encoding.ASCII.GetBytes("bplist00") },
+        { "binary 2^64-1", Uint64Max(binary: true) },
+        { "xml 2^64-1", Uint64Max(binary: false) },
     };
+
+    /// <summary>{"big": 2^64-1, "ok": 7} as Python's plistlib writes it (the binary form keeps the value in a 16-byte integer).</summary>
+    private static byte[] Uint64Max(bool binary) => binary
+        ? Convert.FromHexString("62706c6973743030d20102030453626967526f6b140000000000000000ffffffffffffffff1007080d1114250000000000000101000000000000000500000000000000000000000000000027")
+        : Encoding.UTF8.GetBytes("""<?xml version="1.0" encoding="UTF-8"?><plist version="1.0"><dict><key>big</key><integer>18446744073709551615</integer><key>ok</key><integer>7</integer></dict></plist>""");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_integer_past_the_signed_64_bit_range_is_refused_with_the_reason_not_read_as_another_number(bool binary)
+    {
+        using var kit = new KitHost(Uint64Max(binary));
+        using var log = new LogCapture();
+
+        KTSDK.StartKTSDK();
+
+        Assert.Equal("", KTSDK.GetLocalParameter("big"));
+        Assert.Contains(log.Lines, l => l.Contains(kit.ConfigurationPath, StringComparison.Ordinal) && l.Contains("outside the signed 64-bit range", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Unusable))]

@@ -60,6 +60,13 @@ public sealed class DeviceProfileTests
     }
 
     [Fact]
+    public void A_profile_saved_with_a_byte_order_mark_loads()
+    {
+        DeviceProfile p = DeviceProfile.Parse([0xEF, 0xBB, 0xBF, .. """{ "locale": "de-DE" }"""u8], "bom.json");
+        Assert.Equal("de-DE", p.Locale);
+    }
+
+    [Fact]
     public void The_example_profiles_load_and_a_section_reads_case_insensitively()
     {
         foreach (string file in Directory.EnumerateFiles(Examples(), "*.json"))

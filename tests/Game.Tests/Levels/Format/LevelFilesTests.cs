@@ -62,6 +62,9 @@ public sealed class LevelFilesTests
     [InlineData("\"width\": 4, \"length\": 20", "\"width\": 4, \"length\": 0", "object \"objects[2]\": field \"length\" must be above 0")]
     [InlineData("\"type\": \"crate\", \"x\": -3, \"z\": 30, \"count\": 2 }", "\"type\": \"coins\", \"x\": -3, \"z\": 30, \"count\": 100000000, \"spacing\": 1 }", "field \"count\" must be from 1 to 200")]
     [InlineData("\"props\": \"Trees\"", "\"props\": 0", "theme.props")]
+    [InlineData("\"name\": \"Test\"", "\"name\": \"Te\\ud800st\"", "name")]
+    [InlineData("\"color\": \"#ff5533\"", "\"color\": \"#ff5533\\udc00\"", "player")]
+    [InlineData("\"name\": \"Test\"", "\"na\\ud800me\": \"Test\"", "level99.json")]
     public void A_value_out_of_range_names_the_file_the_object_and_the_field(string from, string to, string expected)
     {
         Assert.Contains(from, Valid, StringComparison.Ordinal);
