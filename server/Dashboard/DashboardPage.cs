@@ -81,7 +81,7 @@ public static class DashboardPage
         page.Append("<div class=\"charts\">\n");
         page.Append(SvgCharts.Lines("chart-impressions", "Impressions per day", days,
             [new SvgCharts.Series("impressions", days.Select(d => byDay.TryGetValue(d, out DayFigures? x) ? (double)x.Impressions : 0).ToList())],
-            static v => v.ToString("0", CultureInfo.InvariantCulture)));
+            static v => v.ToString("0", CultureInfo.InvariantCulture), leastMax: 5));
         page.Append(SvgCharts.Lines("chart-revenue", "Revenue per day", days,
             figures.Currencies.Select(c => new SvgCharts.Series(c,
                 days.Select(d => byDay.TryGetValue(d, out DayFigures? x) && x.Revenue.TryGetValue(c, out decimal r) ? (double)r : 0).ToList())).ToList(),

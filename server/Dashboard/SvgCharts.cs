@@ -23,12 +23,16 @@ public static class SvgCharts
     /// <summary>One named series of values over the same days; <paramref name="Colour"/> null takes the palette's next.</summary>
     public sealed record Series(string Name, IReadOnlyList<double> Values, string? Colour = null);
 
-    /// <summary>Lines over consecutive days (a point per day), one per series, with a legend.</summary>
-    public static string Lines(string id, string title, IReadOnlyList<DateOnly> days, IReadOnlyList<Series> series, Func<double, string> format)
+    /// <summary>
+    /// Lines over consecutive days (a point per day), one per series, with a legend. The axis reaches at least
+    /// <paramref name="leastMax"/> (5 for counts, so its five steps are whole numbers).
+    /// </summary>
+    public static string Lines(string id, string title, IReadOnlyList<DateOnly> days, IReadOnlyList<Series> series, Func<double, string> format,
+        double leastMax = 0)
     {
         ArgumentNullException.ThrowIfNull(days);
         ArgumentNullException.ThrowIfNull(series);
-        double max = NiceMax(series.SelectMany(static s => s.Values).DefaultIfEmpty(0).Max());
+        double max = Math.Max(leastMax, NiceMax(series.SelectMany(static s => s.Values).DefaultIfEmpty(0).Max()));
         var svg = Start(id, title);
         Axes(svg, days, max, format);
         for (int s = 0; s < series.Count; s++)

@@ -17,6 +17,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
     public const string ObjectName = "IronSourceProvider";
     public const string AdMediationName = "IronSource";
 
+    private readonly LostCloseWatch _interstitialClose = new("IronSourceProvider interstitial");
+    private readonly LostCloseWatch _videoClose = new("IronSourceProvider rewarded video");
     private bool wasRewarded;
     private bool isVideoShowed;
     private bool isBannerVisible;
@@ -156,6 +158,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
         {
             lastInterstitialPlacement = placement ?? string.Empty;
             isAdShow = true;
+            _interstitialClose.Shown();
             IronSourceSdk.showInterstitial(placement ?? string.Empty);
             return;
         }
@@ -212,6 +215,7 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
         if (IsVideoAvailable(lastRewardedPlacement))
         {
             isVideoShowed = true;
+            _videoClose.Shown();
             GetVideoRequestEvent?.Invoke();
             wasRewarded = false;
             _verdicts.Shown();
@@ -353,7 +357,13 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
         });
     }
 
-    protected override void OnApplicationPause(bool paused) => IronSourceSdk.onApplicationPause(paused);
+    protected override void OnApplicationPause(bool paused)
+    {
+        IronSourceSdk.onApplicationPause(paused);
+        if (paused) return;
+        if (isAdShow) StartRoutine(_interstitialClose.Watch(() => isAdShow, () => OnInterstitialClosed()));
+        if (isVideoShowed) StartRoutine(_videoClose.Watch(() => isVideoShowed, () => OnRewardedClosed()));
+    }
 
     private void AtEndOfFrame(Action action)
     {

@@ -16,6 +16,8 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
     public const string ObjectName = "MoPubProvider";
     public const string AdMediationName = "MoPub";
 
+    private readonly LostCloseWatch _interstitialClose = new("MoPubProvider interstitial");
+    private readonly LostCloseWatch _videoClose = new("MoPubProvider rewarded video");
     private bool wasRewarded;
     private bool isVideoShowed;
     private bool isBannerCached;
@@ -155,6 +157,7 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
         {
             lastInterstitialPlacement = placement ?? string.Empty;
             isAdShow = true;
+            _interstitialClose.Shown();
             MoPubSdk.ShowInterstitialAd(interstitialId);
         }
         else if (!whileCachingInterstitial)
@@ -233,6 +236,7 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
             return;
         }
         isVideoShowed = true;
+        _videoClose.Shown();
         GetVideoRequestEvent?.Invoke();
         wasRewarded = false;
         _verdicts.Shown();
@@ -299,6 +303,13 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
         }
         RewardedVideoCounters.AddCanceled();
         VideoCaneceledEvent?.Invoke();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        if (isAdShow) StartRoutine(_interstitialClose.Watch(() => isAdShow, () => OnInterstitialDismissed(interstitialId)));
+        if (isVideoShowed) StartRoutine(_videoClose.Watch(() => isVideoShowed, () => OnRewardedClosed(rewardedId)));
     }
 
     /// <summary>Loads that kind again after 2 × (failures so far) seconds of real time: 0, 2, 4, 6 … until a load succeeds.</summary>

@@ -9,6 +9,9 @@ namespace Device.Facebook;
 /// </summary>
 public static class FacebookSdk
 {
+    /// <summary>The SDK's name in the misbehaviour section's callbacks.</summary>
+    public const string FaultsName = "facebook";
+
     static FacebookSdk() => EngineRuntime.RegisterReset(static () =>
     {
         IsInitialized = false;
@@ -40,6 +43,7 @@ public static class FacebookSdk
         InitArguments = new FacebookInitArguments(appId, clientToken, cookie, logging, status, xfbml, frictionlessRequests, authResponse, javascriptSdkLocale, onHideUnity != null);
         if (string.IsNullOrEmpty(appId)) EngineLog.Warning("Facebook: Init without an application id.");
         float due = Time.RealtimeSinceStartup + DeviceProfile.Current.GetSection(FacebookSettings.SectionName, FacebookJsonContext.Default.FacebookSettings).InitDelay;
+        if (Misbehaviour.CallbackFaults.For(FaultsName).NeverStarts) return;
         NativeMessages.Post(() => Complete(due, onInitComplete));
     }
 
@@ -50,8 +54,11 @@ public static class FacebookSdk
             NativeMessages.Post(() => Complete(due, onInitComplete));
             return;
         }
-        IsInitialized = true;
-        onInitComplete?.Invoke();
+        Misbehaviour.CallbackFaults.For(FaultsName).Deliver(() =>
+        {
+            IsInitialized = true;
+            onInitComplete?.Invoke();
+        });
     }
 
     public static void SetDataProcessingOptions(string[] options)

@@ -11,7 +11,7 @@ namespace Device.Misbehaviour;
 public sealed class CallbackFaults
 {
     /// <summary>The SDK names the section knows, as the callbacks' keys.</summary>
-    public static readonly IReadOnlyList<string> KnownSdks = ["mopub", "ironsource", "huaweiAds", "appsflyer", "remoteConfig"];
+    public static readonly IReadOnlyList<string> KnownSdks = ["mopub", "ironsource", "huaweiAds", "appsflyer", "remoteConfig", "facebook"];
 
     /// <summary>Longest a reordered callback waits for the SDK's next one.</summary>
     public const float ReorderHoldSeconds = 1f;
@@ -22,6 +22,7 @@ public sealed class CallbackFaults
     private readonly CallbackMisbehaviour? _settings;
     private readonly Random _random;
     private Action? _held;
+    private int _dropNext;
     private int _heldGeneration;
 
     static CallbackFaults() => EngineRuntime.RegisterReset(static () => _bySdk.Clear());
@@ -53,10 +54,19 @@ public sealed class CallbackFaults
     /// <summary>The SDK was drawn never to finish starting in this run.</summary>
     public bool NeverStarts { get; }
 
+    /// <summary>The SDK loses its next callback, whatever the section says (a script that wants one lost).</summary>
+    public void DropNext() => _dropNext++;
+
     /// <summary>Delivers <paramref name="callback"/> now, late, twice, never or after the next one.</summary>
     public void Deliver(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        if (_dropNext > 0)
+        {
+            _dropNext--;
+            PhoneMisbehaviour.Met(_sdk + " callback dropped");
+            return;
+        }
         CallbackMisbehaviour? s = _settings;
         if (s == null || s.Delay + s.Double + s.Drop + s.Reorder <= 0)
         {

@@ -12,9 +12,21 @@ public static class DeviceClock
 
     static DeviceClock() => EngineRuntime.RegisterReset(static () => _moved = TimeSpan.Zero);
 
-    public static DateTimeOffset UtcNow =>
-        DateTimeOffset.UtcNow + TimeSpan.FromSeconds(PhoneMisbehaviour.Settings.RemoteConfig?.ClockAheadSeconds ?? 0) + _moved;
+    /// <summary>The farthest the phone's clock runs ahead of the real one (about 95 years), however often it is moved on.</summary>
+    private const double MaxAheadSeconds = 3e9;
 
-    /// <summary>Moves the phone's clock on (a test that lets an hour pass).</summary>
-    public static void MoveOn(TimeSpan by) => _moved += by;
+    public static DateTimeOffset UtcNow
+    {
+        get
+        {
+            double ahead = (PhoneMisbehaviour.Settings.RemoteConfig?.ClockAheadSeconds ?? 0) + _moved.TotalSeconds;
+            return DateTimeOffset.UtcNow + TimeSpan.FromSeconds(Math.Clamp(ahead, 0, MaxAheadSeconds));
+        }
+    }
+
+    /// <summary>Moves the phone's clock on (a test that lets an hour pass, a long trip to the background).</summary>
+    public static void MoveOn(TimeSpan by)
+    {
+        if (by > TimeSpan.Zero) _moved = TimeSpan.FromSeconds(Math.Min(_moved.TotalSeconds + by.TotalSeconds, MaxAheadSeconds));
+    }
 }

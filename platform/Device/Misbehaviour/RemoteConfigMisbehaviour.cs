@@ -19,6 +19,7 @@ public sealed class RemoteConfigMisbehaviour : IJsonOnDeserialized
     public void OnDeserialized()
     {
         if (Changes == null || Changes.Contains(null!)) throw new System.Text.Json.JsonException("remoteConfig.changes must be a list of changes.");
-        if (!double.IsFinite(ClockAheadSeconds) || ClockAheadSeconds < 0) throw new System.Text.Json.JsonException("remoteConfig.clockAheadSeconds must be 0 or more.");
+        if (!double.IsFinite(ClockAheadSeconds) || ClockAheadSeconds is < 0 or > 3e9)
+            throw new System.Text.Json.JsonException("remoteConfig.clockAheadSeconds must be from 0 to 3000000000.");
     }
 }

@@ -146,6 +146,80 @@ public sealed class MisbehavingPhoneTests : IDisposable
         Assert.Equal((1, 0), (successes, cancels));
     }
 
+    [Theory]
+    [InlineData(Kit.Tests.Ads.ProviderRig.MoPub, "mopub")]
+    [InlineData(Kit.Tests.Ads.ProviderRig.IronSource, "ironsource")]
+    public void A_close_the_sdk_never_reports_still_ends_the_ad_with_its_verdict_once_the_app_is_back_in_front(string kind, string sdk)
+    {
+        using var rig = Kit.Tests.Ads.ProviderRig.Create(kind);
+        rig.Start();
+        Assert.True(rig.StepUntil(() => rig.Provider.IsVideoAvailable("x3_coins") && rig.Provider.IsInterstitialReady("level_end"), 5f));
+
+        foreach (bool video in new[] { true, false })
+        {
+            rig.Events.Clear();
+            rig.Events.Call(() =>
+            {
+                if (video) rig.Provider.ShowVideo("x3_coins");
+                else rig.Provider.ShowAdWithLocation("level_end");
+            });
+            Assert.True(rig.StepUntil(() => SceneObject.FindObjectOfType<Device.Ads.FullScreenAdOverlay>() != null, 2f));
+            // The viewer closes the ad; the SDK's report of it is lost.
+            Assert.True(rig.StepUntil(() => SceneObject.FindObjectOfType<Device.Ads.FullScreenAdOverlay>() == null, 20f));
+            CallbackFaults.For(sdk).DropNext();
+            rig.StepSeconds(LostCloseWatch.Seconds + 1.5f);
+
+            Assert.Equal(1, rig.Events.Count(video ? "VideoSuccessEvent" : "EndOfAdEvent"));
+            Assert.False(video ? rig.Provider.IsVideoShowed() : rig.Provider is MoPubProvider m ? m.IsAdShowed : ((IronSourceProvider)rig.Provider).IsAdShowed);
+        }
+    }
+
+    [Theory]
+    [InlineData("mopub", "MP")]
+    [InlineData("ironsource", "")]
+    public void Under_a_denied_privacy_policy_no_misbehaviour_gets_an_sdk_told_it_may_personalise(string sdk, string tag)
+    {
+        DeviceProfile profile = Profile($$"""
+            { "network": { "state": "dropping", "upSeconds": 2, "downSeconds": 1 }, "background": { "everySeconds": 3, "forSeconds": 0.5 },
+              "callbacks": { "{{sdk}}": { "double": 0.3, "reorder": 0.3, "delay": 0.3, "delaySeconds": 0.5 }, "facebook": { "double": 1 } } }
+            """, $$"""{ "ads_mediation": "{{tag}}" }""");
+        using var world = new KitWorld(ConsentStatus.Unknown, profile, start: false);
+        Preferences.SetInt("consent_status_PrivacyPolicy", (int)ConsentStatus.Denied);
+        Preferences.SetInt("consent_status_Analytics", (int)ConsentStatus.Denied);
+        world.Start();
+
+        Assert.True(world.StepUntil(() => SceneObject.FindObjectOfType<IAdsProvider>() != null, 15f));
+        world.Host.StepSeconds(30f);
+
+        Assert.Contains("background", PhoneMisbehaviour.MetSoFar);
+        // The SDK in use was told, and told no.
+        Assert.Equal(false, sdk == "mopub" ? Device.MoPub.MoPubSdk.PartnerApi.ConsentGranted : Device.IronSource.IronSourceSdk.Consent);
+        Assert.NotEqual(true, Device.MoPub.MoPubSdk.PartnerApi.ConsentGranted);
+        Assert.NotEqual(true, Device.IronSource.IronSourceSdk.Consent);
+        Assert.NotEqual("false", Device.IronSource.IronSourceSdk.MetaData.GetValueOrDefault("do_not_sell"));
+        Assert.Null(Device.Facebook.FacebookSdk.DataProcessingOptions);
+    }
+
+    [Theory]
+    [InlineData("appsflyer", "", true)] // its time-out releases the ads
+    [InlineData("facebook", "", true)]
+    [InlineData("remoteConfig", "", true)]
+    [InlineData("mopub", "MP", false)]
+    [InlineData("ironsource", "", false)]
+    public void An_sdk_that_never_starts_leaves_the_rest_of_the_kit_working(string sdk, string tag, bool adsServed)
+    {
+        DeviceProfile profile = Profile($$"""{ "callbacks": { "{{sdk}}": { "neverStarts": 1 } } }""", $$"""{ "ads_mediation": "{{tag}}" }""");
+        using var world = new KitWorld(ConsentStatus.Granted, profile);
+
+        Assert.True(world.StepUntil(() => SceneObject.FindObjectOfType<IAdsProvider>() != null, 15f));
+        IAdsProvider provider = SceneObject.FindObjectOfType<IAdsProvider>()!;
+        bool served = world.StepUntil(() => provider.IsInterstitialReady("level_end"), 15f);
+
+        Assert.Contains(sdk + " never starts", PhoneMisbehaviour.MetSoFar);
+        Assert.Equal(adsServed, served);
+        Assert.Equal(tag == "MP" ? "MoPub" : "IronSource", world.State.Provider);
+    }
+
     [Fact]
     public async Task Two_installs_on_one_seed_send_records_of_their_own_and_the_server_keeps_them_all()
     {
