@@ -25,6 +25,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         // Raylib's own lines about a missing device would say the same thing several times over.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())

@@ -11,6 +11,12 @@ public static partial class EngineRuntime
             if (!_resetActions.Contains(reset)) _resetActions.Add(reset);
     }
 
+    /// <summary>The resets registered so far (a test checks that every class with static state has one).</summary>
+    internal static Action[] RegisteredResets()
+    {
+        lock (_resetActions) return [.. _resetActions];
+    }
+
     /// <summary>Writes what must survive the process (preferences) before exit.</summary>
     public static void Shutdown()
     {

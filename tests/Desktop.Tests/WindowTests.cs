@@ -31,6 +31,8 @@ public sealed class WindowTests
         string shot = Path.Combine(dir, "shot.png"), window = Path.Combine(dir, "window.png");
         var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--level", "1", run, "--frames", frames, "--screenshot", shot, "--window-shot", window, "--data-dir", dir);
         Assert.True(r.ExitCode == 0, r.Error);
+        // The audio library's own complaints about a missing sound card stay off the console.
+        Assert.DoesNotContain("ALSA lib", r.Output + r.Error, StringComparison.Ordinal);
 
         var (sw, sh, screen) = PngPixels.Read(File.ReadAllBytes(shot));
         var (ww, wh, shown) = PngPixels.Read(File.ReadAllBytes(window));

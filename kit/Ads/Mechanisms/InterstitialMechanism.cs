@@ -34,6 +34,9 @@ public sealed class InterstitialMechanism : Component
     /// <summary>Cross-promotion interstitials shown in this run (the kit state reports them).</summary>
     public static int CrossPromoShown { get; internal set; }
 
+    // A fresh run (a first-launch restart, the next test) counts from nothing, as the other ad counters do.
+    static InterstitialMechanism() => EngineRuntime.RegisterReset(static () => CrossPromoShown = 0);
+
     /// <summary>A cross-promotion interstitial is prepared.</summary>
     public bool HasCrossPromoAd => crossPromo.Ad != null;
 

@@ -90,8 +90,8 @@ public sealed class KitInspector : Component
         root.Transform.GetChild(0).SceneObject.AddComponent(new UiImage { Color = Backdrop });
 
         Label(root, "Title", "KIT INSPECTOR  " + KTSDKVersion.Version + "  (F1 closes)", 18f, Ink, true, new Vector2(0.5f, 1f), new Vector2(-60f, -20f), new Vector2(400f, 28f));
-        // The state fills the screen below the title, the event log sits above the buttons.
-        _state = Text(Rect(root, "State").Stretch(12f, 440f, 12f, 48f), 14f, Ink);
+        // The state fills the screen below the title and the page button, the event log sits above the buttons.
+        _state = Text(Rect(root, "State").Stretch(12f, 440f, 12f, 60f), 14f, Ink);
         _state.Alignment = TextAlignment.UpperLeft;
         _log = Text(Rect(root, "Log").Stretch(12f, 240f, 12f, 960f - 436f), 13f, Dim);
         _log.Alignment = TextAlignment.LowerLeft;

@@ -23,7 +23,7 @@ public sealed class CompletedPanelLayoutTests
     public void The_offer_is_the_big_button_no_thanks_the_small_one_and_nothing_on_the_panel_overlaps(bool banner)
     {
         using var game = new GameHost();
-        LevelRun.DemoAds = true;
+        RunOptions.DemoAds = true;
         EmbeddedSquareSlot.DemoAdsOn = true;
         try
         {
@@ -61,7 +61,7 @@ public sealed class CompletedPanelLayoutTests
         }
         finally
         {
-            LevelRun.DemoAds = false;
+            RunOptions.DemoAds = false;
             EmbeddedSquareSlot.DemoAdsOn = false;
         }
     }

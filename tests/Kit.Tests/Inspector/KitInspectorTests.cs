@@ -32,6 +32,10 @@ public sealed class KitInspectorTests
         Assert.True(inspector.IsOpen);
         Assert.Contains("Provider: IronSource", inspector.StateText, StringComparison.Ordinal);
         Assert.Contains(OverlayLayer.Overlays, static o => o.Order == OverlayOrder.Inspector);
+        // The page button sits clear of the state's first line.
+        System.Drawing.RectangleF page = inspector.Buttons["page"].SceneObject.GetComponent<Engine.Ui.UiRect>()!.ScreenRect;
+        System.Drawing.RectangleF state = SceneObject.Find("State")!.GetComponent<Engine.Ui.UiRect>()!.ScreenRect;
+        Assert.False(page.IntersectsWith(state), $"the page button {page} overlaps the state {state}");
 
         // Consent: granted privacy policy becomes denied, and the started mediation SDK hears it.
         Press(world, inspector, "consent PrivacyPolicy");

@@ -1,9 +1,12 @@
 using System.Runtime.CompilerServices;
 using Device.Profile;
 
-namespace Game.Tests;
+namespace EngineTests;
 
-/// <summary>Hosts made here without a device profile boot on the default simulated phone, as every host did before the engine knew no phone.</summary>
+/// <summary>
+/// Hosts made without a device profile boot on the default simulated phone in the tests (the engine itself knows
+/// no phone). Every test project that runs the engine compiles this one file in.
+/// </summary>
 internal static class DefaultPhone
 {
 #pragma warning disable CA2255 // Set as the assembly loads, before any host boots.
