@@ -1,5 +1,7 @@
 using Desktop.CommandLine;
-using Desktop.Hosting;
+using Desktop.Lifetime;
+using Desktop.Report;
+using Desktop.Window;
 using Device.Profile;
 using Engine;
 using Engine.Hosting;
@@ -82,7 +84,7 @@ internal static class Program
 
         var stats = new RunStatistics { MeasuresCpu = window != null };
         int code = window == null ? RunHeadless(options, stats) : WindowHost.Run(window, options, stats, _app!);
-        if (code == 0 && LevelRun.RecordFailed) code = 1;
+        if (code == 0 && RunOptions.RecordFailed) code = 1;
         // The kit's state is read while its services still run.
         Vantrel.HyperCasual.KitSnapshot kit = Vantrel.HyperCasual.KTSDK.GetSnapshot();
         AppBoot.Stop();

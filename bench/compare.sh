@@ -97,7 +97,7 @@ kitcase() {
     "$(field allocatedBytesPerFrame <<<"$n") ($(field allocatingFrames <<<"$n") of $(field frames <<<"$n"))"
 }
 kitcase "kit, no ads"
-kitcase "--demo-ads"
+kitcase "--demo-ads" --demo-ads
 kitcase "--ad banner" --ad banner
 kitcase "inspector open" --device "$inspector"
 

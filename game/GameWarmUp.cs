@@ -11,7 +11,7 @@ public static class GameWarmUp
     [
         typeof(Vehicle), typeof(VehicleChanger), typeof(VehicleChange), typeof(Wheel),
         typeof(Crate), typeof(Placement), typeof(Coins), typeof(Chest), typeof(Wall), typeof(Glass), typeof(Obstacle), typeof(Platform),
-        typeof(CoinPool), typeof(RewardAnimation), typeof(Manager), typeof(Panel), typeof(Tutorial), typeof(LevelRunner),
+        typeof(CoinPool), typeof(RewardAnimation), typeof(Manager), typeof(Panel), typeof(Tutorial), typeof(RunReporter),
     ];
 
     /// <summary>Starts compiling on a thread of its own and returns at once; once per process.</summary>

@@ -12,12 +12,10 @@ internal static unsafe partial class AlsaMessages
 {
     private const string Library = "libasound.so.2";
 
-    private static bool _silenced;
-
+    /// <summary>Sets the silent handler (again setting it changes nothing).</summary>
     public static void Silence()
     {
-        if (_silenced || !OperatingSystem.IsLinux()) return;
-        _silenced = true;
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
             _ = SetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);

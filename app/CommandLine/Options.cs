@@ -126,13 +126,13 @@ internal sealed class Options
                 case "--free-camera": o.FreeCamera = true; break;
                 case "--ad":
                     string ad = Value();
-                    if (!Hosting.AdPreview.Kinds.Contains(ad))
+                    if (!Previews.AdPreview.Kinds.Contains(ad))
                         throw new UsageException($"--ad takes interstitial, rewarded or banner, not \"{ad}\".");
                     o._ads.Add(ad);
                     break;
                 case "--crosspromo":
                     string kind2 = Value();
-                    if (!Hosting.CrossPromoPreview.Kinds.Contains(kind2))
+                    if (!Previews.CrossPromoPreview.Kinds.Contains(kind2))
                         throw new UsageException($"--crosspromo takes interstitial, rewarded or banner, not \"{kind2}\".");
                     o._crossPromos.Add(kind2);
                     break;

@@ -32,7 +32,7 @@ public sealed class DemoAds : BaseObject
     {
         get
         {
-            if (!LevelRun.DemoAds) return null;
+            if (!RunOptions.DemoAds) return null;
             if (_instance != null && _instance.IsAlive) return _instance;
             var obj = new SceneObject("Demo Ads");
             SceneObject.DontDestroyOnLoad(obj);
@@ -68,7 +68,7 @@ public sealed class DemoAds : BaseObject
         KTSDK.InterstitialDisplayEvent -= OnDisplayed;
         KTSDK.InterstitialCloseEvent -= OnEnded;
         KTSDK.InterstitialFailEvent -= OnEnded;
-        if (LevelRun.StartsByItself) yield return WaitForUploads();
+        if (RunOptions.StartsByItself) yield return WaitForUploads();
         _busy = false;
         RunReport.Set("demoInterstitial", _displayed ? "shown" : "none");
         next();

@@ -17,7 +17,7 @@ public sealed class LevelScene(int buildIndex)
     public Transform? CoinIcon { get; set; }
     public Vehicle? Opponent { get; set; }
     public CoinPool? CoinPool { get; set; }
-    public LevelRunner? Runner { get; set; }
+    public RunReporter? Runner { get; set; }
     public SceneObject Canvas { get; set; } = null!;
 
     /// <summary>The canvas's first child: the pills, the steering wheel and the race bar, under every panel.</summary>

@@ -88,8 +88,8 @@ public class LevelSceneBuilder
         {
             SceneryBuilder.Sky(scene.Camera, scene.Data.Theme);
             scene.CameraController = cameraObject.AddComponent<CameraController>();
-            CameraController.Follow = !LevelRun.FreeCamera;
-            if (LevelRun.FreeCamera) cameraObject.AddComponent<MoveCamera>();
+            CameraController.Follow = !RunOptions.FreeCamera;
+            if (RunOptions.FreeCamera) cameraObject.AddComponent<MoveCamera>();
         }
         scene.UiCamera = new SceneObject("UI Camera").AddComponent(new Camera { IsInterfaceCamera = true, Depth = 10f });
         var sun = new SceneObject("Sun");
@@ -312,7 +312,7 @@ public class LevelSceneBuilder
         UiRect bottom = UiFactory.Rect("Level Completed Buttons", c, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
         lifted.Add(bottom);
         Transform b = bottom.Transform;
-        if (LevelRun.DemoAds)
+        if (RunOptions.DemoAds)
         {
             SceneObject reward = UiFactory.Button("Level Completed Reward Button", b, GameTexts.Get(GameTexts.TripleCoins), centre, new Vector2(0f, -120f), new Vector2(320f, 90f), Palette.Gold);
             SceneObject next = UiFactory.Button("Level Completed Button", b, GameTexts.Get(GameTexts.NoThanks), centre, new Vector2(0f, -210f), new Vector2(220f, 56f), new Color(1f, 1f, 1f, 0.16f));
@@ -391,7 +391,7 @@ public class LevelSceneBuilder
             p.MaxSpeed, replay, p.CratesCount, new CameraSetup { delta = CameraOffset, smoothTime = 0.12f });
         scene.VehicleChanger = changer;
 
-        InputRecord? record = LevelRun.RecordPath != null ? new SceneObject("Player Record").AddComponent<InputRecord>() : null;
+        InputRecord? record = RunOptions.RecordPath != null ? new SceneObject("Player Record").AddComponent<InputRecord>() : null;
         foreach (Vehicle unit in changer.units) unit.save = record;
 
         // The opponent never changes form (crates and drop-off spots switch the player's truck), so it is one truck.
@@ -402,7 +402,7 @@ public class LevelSceneBuilder
         scene.Opponent = opponent;
 
         BuildEffects(scene, CoinPopCurve);
-        scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner
+        scene.Runner = new SceneObject("Level Runner").AddComponent(new RunReporter
         {
             level = scene.Level,
             player = changer,
@@ -455,9 +455,9 @@ public class LevelSceneBuilder
     protected static InputRecord? PlayerTimeline(int buildIndex)
     {
         List<InputData>? timeline = null;
-        if (LevelRun.ReplayPath is string path)
+        if (RunOptions.ReplayPath is string path)
             timeline = LevelFiles.ParseTimeline(File.ReadAllText(path), Path.GetFileName(path));
-        else if (LevelRun.Autoplay)
+        else if (RunOptions.Autoplay)
             timeline = LevelFiles.LoadSolution(buildIndex);
         return timeline == null ? null : new SceneObject("Player Replay").AddComponent(new InputRecord { timeline = timeline });
     }

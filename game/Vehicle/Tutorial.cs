@@ -98,7 +98,7 @@ public class Tutorial : Panel
     // A drag sideways by the player (not a run that plays itself) teaches what the hint says, once and for all.
     private void WatchForSteering()
     {
-        if (LevelRun.StartsByItself || hint == null) return;
+        if (RunOptions.StartsByItself || hint == null) return;
         if (Input.GetMouseButtonDown(0)) _downX = Input.MousePosition.X;
         if (!Input.GetMouseButton(0) || float.IsNaN(_downX)) return;
         if (MathF.Abs(Input.MousePosition.X - _downX) < SteerDistance || HasSteered) return;

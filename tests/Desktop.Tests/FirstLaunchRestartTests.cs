@@ -1,4 +1,5 @@
 using Desktop.CommandLine;
+using Desktop.Lifetime;
 using Device.Firebase;
 using Device.Privacy;
 using Engine;

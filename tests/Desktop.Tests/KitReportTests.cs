@@ -132,7 +132,7 @@ public sealed class KitReportTests
         try
         {
             string profile = Path.Combine(dir, "long-video.json");
-            float seconds = LevelRunner.RewardVerdictWait + 15f;
+            float seconds = RunReporter.RewardVerdictWait + 15f;
             File.WriteAllText(profile, """
                 {"sections": {"privacy": {"popupAnswer": "accept", "acceptDelay": 0.5},
                   "ads": {"interstitial": {"fill": 1, "loadSeconds": 0.4, "durationSeconds": 3},

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Desktop.Hosting;
+using Desktop.Window;
 
 namespace Desktop.Tests;
 

@@ -34,6 +34,7 @@ public sealed class StaticResetTests
         ["Engine.Hosting.EngineBoot"] = "the default device, set once as a test or bench assembly loads",
         ["Engine.EngineLog"] = "where the host echoes the log, and its listeners",
         ["Engine.Audio.AudioOut"] = "the audio device belongs to the window",
+        ["Desktop.Audio.AlsaMessages"] = "the sound library is silenced once for the process",
         ["Engine.Rendering.Screenshots"] = "the window that draws belongs to the host",
         ["GameSetup"] = "the scene builder the host chose",
         ["Device.Ads.ViewerSettings"] = "whether a person or a script answers the ads, chosen by the host",

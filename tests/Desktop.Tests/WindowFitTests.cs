@@ -1,4 +1,4 @@
-using Desktop.Hosting;
+using Desktop.Window;
 
 namespace Desktop.Tests;
 

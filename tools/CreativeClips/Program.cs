@@ -1,5 +1,5 @@
 using System.Globalization;
-using Desktop.Hosting;
+using Desktop.Window;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;

@@ -72,7 +72,7 @@ public class TestTrackBuilder : LevelSceneBuilder
         BuildEffects(scene);
         scene.VehicleChanger = TruckFactory.BuildPair("Player Truck", new Vector3(0f, 0.1f, 0f), TruckPaint.Player, player: true);
         TrackObjects.ChangeTrigger(scene.Track.Transform, new Vector3(0f, 0f, 300f), scene.VehicleChanger, 1, 2);
-        scene.Runner = new SceneObject("Level Runner").AddComponent(new LevelRunner
+        scene.Runner = new SceneObject("Level Runner").AddComponent(new RunReporter
         {
             level = scene.Level,
             player = scene.VehicleChanger,

@@ -23,7 +23,7 @@ public sealed class CompletedPanelLayoutTests
     public void The_offer_is_the_big_button_no_thanks_the_small_one_and_nothing_on_the_panel_overlaps(bool banner)
     {
         using var game = new GameHost();
-        LevelRun.DemoAds = true;
+        RunOptions.DemoAds = true;
         EmbeddedSquareSlot.DemoAdsOn = true;
         try
         {
@@ -61,7 +61,7 @@ public sealed class CompletedPanelLayoutTests
         }
         finally
         {
-            LevelRun.DemoAds = false;
+            RunOptions.DemoAds = false;
             EmbeddedSquareSlot.DemoAdsOn = false;
         }
     }
@@ -88,5 +88,25 @@ public sealed class CompletedPanelLayoutTests
         Manager.Pay(60); // an earned x3 counts on
         game.Host.StepSeconds(1.5f);
         Assert.Equal("202", summary.BalanceText);
+    }
+
+    [Fact]
+    public void A_used_offer_goes_at_the_tap_and_no_thanks_becomes_the_next_button_in_its_place()
+    {
+        using var game = new GameHost();
+        RunOptions.DemoAds = true;
+        game.Load(1, level: 1);
+        game.Manager.LevelCompleted();
+        game.Host.StepSeconds(Manager.CelebrationSeconds + 0.6f);
+        RewardButton offer = game.Scene.LevelCompleted!.SceneObject.GetComponentInChildren<RewardButton>()!;
+        RectangleF offerRect = offer.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+
+        game.Host.Click(offerRect.X + offerRect.Width / 2f, offerRect.Y + offerRect.Height / 2f);
+
+        Assert.True(offer.Asked);
+        Assert.False(offer.SceneObject.ActiveSelf);
+        SceneObject next = game.Scene.LevelCompleted.SceneObject.GetComponentInChildren<LevelButton>()!.SceneObject;
+        Assert.Equal("NEXT", next.GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal(offerRect, next.GetComponent<UiRect>()!.ScreenRect);
     }
 }

@@ -77,7 +77,7 @@ public sealed class PaymentTests
     public void With_demo_ads_a_players_completed_panel_waits_untouched_for_the_player()
     {
         using var game = new GameHost();
-        LevelRun.DemoAds = true;
+        RunOptions.DemoAds = true;
         game.Load(1, level: 1);
         game.Host.Step(5);
         game.Host.Click(270f, 480f);

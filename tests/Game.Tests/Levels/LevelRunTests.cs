@@ -13,7 +13,7 @@ public sealed class LevelRunTests
     public void The_solution_wins_the_level_and_the_race_with_coins_and_the_opponent_finishes_too(int level)
     {
         using var run = new GameHost();
-        LevelRun.Autoplay = true;
+        RunOptions.Autoplay = true;
         run.LoadLevel(level);
 
         // From the finish on, the camera comes round the truck without once passing through the gate or near a post.
@@ -57,7 +57,7 @@ public sealed class LevelRunTests
     public void Doing_nothing_after_the_start_fails_while_the_opponent_still_finishes(int level)
     {
         using var run = new GameHost();
-        LevelRun.AutoStart = true;
+        RunOptions.AutoStart = true;
         run.LoadLevel(level);
 
         string outcome = run.RunToReport();
@@ -73,8 +73,8 @@ public sealed class LevelRunTests
     public void A_run_that_starts_by_itself_hides_the_steering_hint_as_a_touch_does(bool autoplay)
     {
         using var run = new GameHost();
-        LevelRun.AutoStart = !autoplay;
-        LevelRun.Autoplay = autoplay;
+        RunOptions.AutoStart = !autoplay;
+        RunOptions.Autoplay = autoplay;
         run.LoadLevel(1);
         Assert.True(run.Scene.Tutorial!.Active);
 

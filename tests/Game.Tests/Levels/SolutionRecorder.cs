@@ -34,7 +34,7 @@ public sealed class SolutionRecorder
         foreach ((int level, var route) in Routes)
         {
             using var run = new GameHost();
-            LevelRun.AutoStart = true;
+            RunOptions.AutoStart = true;
             run.LoadLevel(level);
             LevelScene scene = run.Scene;
             var playerSave = new InputRecord();

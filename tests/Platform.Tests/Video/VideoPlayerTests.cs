@@ -234,8 +234,8 @@ public sealed class VideoPlayerTests
     {
         // Two processes marked as decoders: one names a parent it does not have (its game was killed and it was
         // adopted), one names its real parent, this test.
-        using Process orphan = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "sleep 60; true", StaleDecoders.Marker(1) }, UseShellExecute = false })!;
-        using Process owned = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "sleep 60; true", StaleDecoders.Marker(Environment.ProcessId) }, UseShellExecute = false })!;
+        using Process orphan = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "while :; do sleep 1; done", StaleDecoders.Marker(1) }, UseShellExecute = false })!;
+        using Process owned = Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", "while :; do sleep 1; done", StaleDecoders.Marker(Environment.ProcessId) }, UseShellExecute = false })!;
         try
         {
             Assert.True(StaleDecoders.Sweep() >= 1);

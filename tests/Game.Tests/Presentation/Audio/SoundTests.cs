@@ -42,7 +42,7 @@ public sealed class SoundTests
         Recorder sound = Listen();
         try
         {
-            LevelRun.Autoplay = true;
+            RunOptions.Autoplay = true;
             run.LoadLevel(1);
             run.RunToReport();
 
@@ -67,7 +67,7 @@ public sealed class SoundTests
         Recorder sound = Listen();
         try
         {
-            LevelRun.AutoStart = true; // straight on into the first block
+            RunOptions.AutoStart = true; // straight on into the first block
             run.LoadLevel(1);
             Assert.Equal("failed", run.RunToReport());
 

@@ -9,7 +9,7 @@ public sealed class CoinFlightTests
     public void A_coin_picked_up_at_full_speed_reaches_the_counter_fades_and_frees_its_item()
     {
         using var run = new GameHost();
-        LevelRun.Autoplay = true;
+        RunOptions.Autoplay = true;
         run.LoadLevel(1);
         Assert.True(run.Host.StepUntil(() => run.Scene.VehicleChanger!.Current.Speed > 70f, 600));
         CoinPool pool = CoinPool.Instance!;

@@ -10,8 +10,8 @@ public sealed class RaceProgressTests
     public void The_race_bar_shows_both_trucks_and_the_badge_the_players_place(bool autoplay, int place, string badge)
     {
         using var run = new GameHost();
-        LevelRun.Autoplay = autoplay;
-        LevelRun.AutoStart = !autoplay; // straight into a block: the rival passes and finishes
+        RunOptions.Autoplay = autoplay;
+        RunOptions.AutoStart = !autoplay; // straight into a block: the rival passes and finishes
         run.LoadLevel(2);
         run.RunToReport();
         run.Host.Step();

@@ -77,7 +77,7 @@ public sealed class FailFeedbackTests
     public void On_level_1_a_first_tap_and_no_steering_passes_the_first_obstacle()
     {
         using var run = new GameHost();
-        LevelRun.AutoStart = true;
+        RunOptions.AutoStart = true;
         run.LoadLevel(1);
         global::Vehicle truck = run.Scene.VehicleChanger!.Current;
 

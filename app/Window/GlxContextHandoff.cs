@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>
 /// Moves the window's GL context from the thread that opened the window to the thread that draws, on X11 (GLX): a

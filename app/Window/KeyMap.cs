@@ -1,7 +1,7 @@
 using Engine;
 using Raylib_cs;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>The window's keys mapped onto the engine's.</summary>
 internal static class KeyMap

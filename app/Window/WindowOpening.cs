@@ -1,6 +1,6 @@
 using Desktop.CommandLine;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>
 /// The window being opened while the game boots. Nothing in the window depends on the engine's state, and its

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Desktop.CommandLine;
+using Desktop.Report;
 using Engine;
+using Engine.Hosting;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 internal sealed partial class WindowHost
 {
@@ -29,7 +31,7 @@ internal sealed partial class WindowHost
     /// on the booted engine, until the window closes, the game quits or <c>--frames</c> are done; then saves the
     /// screenshot asked for and closes the window. Returns the exit code.
     /// </summary>
-    public static int Run(WindowHost window, Options options, RunStatistics stats, AppBoot app)
+    public static int Run(WindowHost window, Options options, RunStatistics stats, IRunApp app)
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>
 /// How the logical screen sits in the window: scaled to fit and centred, with bars on the spare sides. Maps the

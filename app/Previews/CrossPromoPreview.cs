@@ -1,7 +1,7 @@
 using Engine;
 using Quorvin.CrossPromo;
 
-namespace Desktop.Hosting;
+namespace Desktop.Previews;
 
 /// <summary>
 /// Shows cross-promotion ads as soon as the service has them ready (<c>--crosspromo</c>, once per option, in the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Desktop;
+namespace Desktop.Lifetime;
 
 /// <summary>Empties the app's data directory for a first-launch restart, keeping the lock that marks it in use.</summary>
 internal static class DataDirectoryWipe

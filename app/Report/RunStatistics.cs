@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Hosting;
 
-namespace Desktop.Hosting;
+namespace Desktop.Report;
 
 /// <summary>Figures of a run for the <c>--report json</c> line: frames, simulated and wall time, allocation, frame times.</summary>
 internal sealed class RunStatistics

@@ -1,7 +1,7 @@
 using Engine;
 using Vantrel.HyperCasual;
 
-namespace Desktop.Hosting;
+namespace Desktop.Previews;
 
 /// <summary>
 /// Shows ads through the kit (<c>--ad</c>, once per option, in the order given) as soon as its ads provider has them

@@ -2,7 +2,7 @@ using Desktop.CommandLine;
 using Engine;
 using Engine.Hosting;
 
-namespace Desktop;
+namespace Desktop.Lifetime;
 
 /// <summary>
 /// The app a host runs: prepares the game and loads the start scene, applying the command line's choices, and
@@ -21,7 +21,7 @@ internal sealed class AppBoot(Options options, Action bootEngine) : IRunApp
     public static bool RunFinished =>
         Engine.Hosting.RunReport.Get("outcome") is string outcome
         // With the demo ads a completed level ends once the interstitial on moving on is over.
-        && (!LevelRun.DemoAds || outcome != "completed" || Engine.Hosting.RunReport.Get("demoInterstitial") is string);
+        && (!RunOptions.DemoAds || outcome != "completed" || Engine.Hosting.RunReport.Get("demoInterstitial") is string);
 
     /// <summary>Stops the framework's services in reverse order.</summary>
     public static void Stop() => Quorvin.Core.Shutdown();
@@ -41,17 +41,17 @@ internal sealed class AppBoot(Options options, Action bootEngine) : IRunApp
         Quorvin.Core.Initialize(static ok => { if (!ok) EngineLog.Error("The framework did not start; see the log above."); });
         // The start scene loads the saved level, so a chosen level is saved first.
         if (options.Level is int level) Preferences.SetInt("level", level);
-        LevelRun.Autoplay = options.Autoplay;
-        LevelRun.AutoStart = options.AutoStart;
-        LevelRun.ReplayPath = options.ReplayPath;
-        LevelRun.RecordPath = options.RecordPath;
-        LevelRun.FreeCamera = options.FreeCamera;
-        LevelRun.DemoAds = options.DemoAds;
+        RunOptions.Autoplay = options.Autoplay;
+        RunOptions.AutoStart = options.AutoStart;
+        RunOptions.ReplayPath = options.ReplayPath;
+        RunOptions.RecordPath = options.RecordPath;
+        RunOptions.FreeCamera = options.FreeCamera;
+        RunOptions.DemoAds = options.DemoAds;
         if (options.Scene is int scene && !Scenes.IsRegistered(scene))
             throw new CommandLine.UsageException($"--scene {scene}: no scene has that build index.");
         Scenes.LoadImmediate(options.Scene ?? 0);
-        Hosting.AdPreview.Begin(options.Ads);
-        Hosting.CrossPromoPreview.Begin(options.CrossPromos);
+        Previews.AdPreview.Begin(options.Ads);
+        Previews.CrossPromoPreview.Begin(options.CrossPromos);
     }
 
     /// <summary>Carries out a first-launch restart the game asked for in the frame just run; true when it did.</summary>

@@ -4,9 +4,9 @@ using Engine;
 /// How the app's command line shapes a level run: the player's truck replaying the level's solution or a timeline
 /// file, recording into a file, starting by itself, and a free camera. Read by the level scenes as they are built.
 /// </summary>
-public static class LevelRun
+public static class RunOptions
 {
-    static LevelRun() => EngineRuntime.RegisterReset(Reset);
+    static RunOptions() => EngineRuntime.RegisterReset(Reset);
 
     /// <summary>The player's truck replays the level's solution timeline (and the run starts by itself).</summary>
     public static bool Autoplay { get; set; }

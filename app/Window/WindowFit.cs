@@ -1,4 +1,4 @@
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>The window's first size: the logical screen at full size when the monitor has room, else scaled down to fit.</summary>
 internal static class WindowFit

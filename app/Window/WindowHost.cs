@@ -6,7 +6,7 @@ using Engine.Rendering;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>
 /// The desktop window: a resizable portrait window showing the logical 540 x 960 screen letterboxed, the mouse

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Desktop.Hosting;
+namespace Desktop.Window;
 
 /// <summary>Opens web addresses in the system browser; other schemes (store links) are only logged.</summary>
 internal static class UrlOpener

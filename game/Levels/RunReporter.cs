@@ -8,7 +8,7 @@ using Engine.Hosting;
 /// ended and the opponent has finished, crashed or stalled, reports the outcome, the coins gained and the
 /// opponent, and writes the recorded timeline.
 /// </summary>
-public sealed class LevelRunner : BaseObject
+public sealed class RunReporter : BaseObject
 {
     /// <summary>Game seconds waited after the end for the coins still flying to be counted.</summary>
     public const float CoinWait = 1.1f;
@@ -67,7 +67,7 @@ public sealed class LevelRunner : BaseObject
             if (player.Current.Started && !_reported) _runFrames++;
         }
         // The truck takes the start only once it stands on its wheels, so the key is pressed until it has started.
-        if (LevelRun.StartsByItself && _frames >= 2 && !player.Current.Started) EngineRuntime.InputFeed.TapKey(Key.Space);
+        if (RunOptions.StartsByItself && _frames >= 2 && !player.Current.Started) EngineRuntime.InputFeed.TapKey(Key.Space);
         if (_reported) return;
         Manager? manager = Manager.Instance;
         if (manager == null || manager.Outcome == RunOutcome.None) return;
@@ -92,7 +92,7 @@ public sealed class LevelRunner : BaseObject
         WriteRecord();
         RunReport.Set("outcome", manager.Outcome == RunOutcome.Completed ? "completed" : "failed");
         // Only a run that plays itself takes the offer and moves on; a player's panel waits for the player.
-        if (LevelRun.DemoAds && LevelRun.StartsByItself && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
+        if (RunOptions.DemoAds && RunOptions.StartsByItself && manager.Outcome == RunOutcome.Completed) StartRoutine(DemoMoveOn(manager));
     }
 
     /// <summary>Seconds with no ad on screen that a self-running demo waits for the x3 offer's verdict before it moves on.</summary>
@@ -136,7 +136,7 @@ public sealed class LevelRunner : BaseObject
 
     private void WriteRecord()
     {
-        string? path = LevelRun.RecordPath;
+        string? path = RunOptions.RecordPath;
         if (path == null || record == null) return;
         // Recorded positions are measured from where the touch began; a replay measures them from the screen's
         // centre, so the samples are moved to make the two agree.
@@ -150,7 +150,7 @@ public sealed class LevelRunner : BaseObject
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LevelRun.RecordFailed = true;
+            RunOptions.RecordFailed = true;
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "The run cannot be recorded into {0}: {1}", path, e.Message));
         }
     }
