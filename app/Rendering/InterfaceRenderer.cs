@@ -24,7 +24,12 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private readonly Dictionary<UiText, (string Text, float Size, Vector2 Box, TextLayout.Result Layout)> _wrapped = new(ReferenceEqualityComparer.Instance);
     private readonly TextLayout.Measure _measure;
     private int _height;
+    private int _width;
     private bool _inText;
+    // Graphics are numbered in drawing order each frame; those before the last screen-covering one are not drawn.
+    private int _drawIndex;
+    private int _coverAt = -1;
+    private bool _scanning;
 
     /// <param name="fontPath">The bundled TTF; the display font's atlas (DisplayFont.png and its glyph table) lies beside it.</param>
     /// <param name="textures">The window's texture cache, shared with the scene's renderer.</param>
@@ -64,9 +69,33 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     // The characters the engine's fonts report as drawn, so that a text the framework accepts is one the atlas holds.
     private static int[] Codepoints() => [.. UiFont.DrawnCodepoints];
 
-    public void Draw(int height)
+    /// <summary>
+    /// Finds, before the frame is drawn, the last image in drawing order that paints the whole logical screen
+    /// opaquely (a full-screen ad's backdrop, say): nothing drawn before it can show, so the 3D view and the
+    /// interface beneath it are skipped. Returns whether such an image is up this frame.
+    /// </summary>
+    public bool Prepare(int width, int height)
     {
         _height = height;
+        _width = width;
+        _coverAt = -1;
+        _drawIndex = 0;
+        _scanning = true;
+        Walk();
+        _scanning = false;
+        return _coverAt >= 0;
+    }
+
+    /// <summary>Draws the interface of the frame <see cref="Prepare"/> looked at.</summary>
+    public void Draw()
+    {
+        _drawIndex = 0;
+        Walk();
+        EndText();
+    }
+
+    private void Walk()
+    {
         IReadOnlyList<Canvas> canvases = Canvas.All;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -80,7 +109,6 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             Transform? content = overlays[i].Content;
             if (content != null) DrawTree(content, 1f);
         }
-        EndText();
     }
 
     // The text shader is on only for runs of labels: for everything else raylib's default shader is cheaper.
@@ -111,6 +139,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             if (comps[i] is not Graphic g || !g.Draws || !g.IsActiveAndEnabled) continue;
             UiRect? rect = g.Rect;
             if (rect == null) continue;
+            int index = _drawIndex++;
+            if (_scanning)
+            {
+                if (g is UiImage cover && Covers(cover, rect, alpha)) _coverAt = index;
+                continue;
+            }
+            if (index < _coverAt) continue;
             if (g is UiImage img)
             {
                 EndText();
@@ -135,6 +170,20 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private Vector2 Screen(Vector3 p) => new(p.X, _height - p.Y);
 
     private static Raylib_cs.Color Tint(Engine.Color c, float alpha) => SceneRenderer.ToRaylib(c.WithAlpha(c.A * alpha));
+
+    /// <summary>Whether the image is a plain rectangle, fully opaque, that fills the whole logical screen.</summary>
+    private bool Covers(UiImage img, UiRect rect, float alpha)
+    {
+        if (img.Texture != null || img.Shape != ImageShape.Rectangle || img.FillMethod != FillMethod.None) return false;
+        if (Tint(img.Color, alpha).A != 255) return false;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        // Upright (drawn as an axis-aligned rectangle) and reaching every edge of the screen.
+        if (MathF.Abs(c[0].X - c[1].X) > 0.01f || MathF.Abs(c[1].Y - c[2].Y) > 0.01f) return false;
+        float left = MathF.Min(c[0].X, c[2].X), right = MathF.Max(c[0].X, c[2].X);
+        float bottom = MathF.Min(c[0].Y, c[2].Y), top = MathF.Max(c[0].Y, c[2].Y);
+        return left <= 0f && bottom <= 0f && right >= _width && top >= _height;
+    }
 
     private void DrawImage(UiImage img, UiRect rect, float alpha)
     {

@@ -116,6 +116,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
     }
 
+    /// <summary>Counts a frame whose 3D view is hidden and not drawn: no calls, no triangles.</summary>
+    public void Skip()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
+    }
+
     /// <summary>Draws the camera's view into the current viewport, of <paramref name="width"/> x <paramref name="height"/> logical pixels.</summary>
     public void Draw(Camera camera, int width, int height)
     {

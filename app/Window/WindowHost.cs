@@ -124,7 +124,12 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
     private void DrawLogicalScreen(Camera? main, int width, int height)
     {
         UseLogicalProjection(width, height);
-        if (main != null)
+        // Under a full-screen ad or panel that hides it, the 3D view is not drawn at all.
+        if (_interface.Prepare(width, height))
+        {
+            _scene.Skip();
+        }
+        else if (main != null)
         {
             SceneRenderer.DrawBackground(main);
             _scene.Draw(main, width, height);
@@ -134,7 +139,7 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         {
             Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 40, 255));
         }
-        _interface.Draw(height);
+        _interface.Draw();
     }
 
     /// <summary>Logical pixels, Y down, over whatever viewport is set.</summary>

@@ -18,22 +18,26 @@ public sealed class AdWindowTests
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) q, int tolerance = 12) =>
         Math.Abs(p.R - q.R) <= tolerance && Math.Abs(p.G - q.G) <= tolerance && Math.Abs(p.B - q.B) <= tolerance;
 
-    private static byte[] Shot(string dir, string ad, out int width)
+    /// <summary>The screenshot of the last frame, and the 3D view's median draw calls a frame over the run.</summary>
+    private static byte[] Shot(string dir, string ad, out int width, out int sceneDrawCalls)
     {
         string device = Path.Combine(dir, "device.json"), shot = Path.Combine(dir, "shot.png");
         File.WriteAllText(device, Device);
-        var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--device", device, "--ad", ad, "--frames", "420", "--screenshot", shot, "--data-dir", dir);
+        var r = AppProcess.Run(TimeSpan.FromSeconds(180), "--device", device, "--ad", ad, "--frames", "420", "--screenshot", shot, "--data-dir", dir, "--report", "json");
         Assert.True(r.ExitCode == 0, r.Error);
+        string report = r.Output.TrimEnd().Split('\n')[^1];
+        sceneDrawCalls = System.Text.Json.JsonDocument.Parse(report).RootElement.GetProperty("medianDrawCalls").GetInt32();
         (width, int height, byte[] rgba) = PngPixels.Read(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (width, height));
         return rgba;
     }
 
     [WindowFact]
-    public void An_interstitial_covers_the_window_with_its_creative_and_its_Ad_badge()
+    public void An_interstitial_covers_the_window_with_its_creative_and_its_Ad_badge_and_the_hidden_3D_view_is_not_drawn()
     {
         string dir = AppProcess.TempDirectory();
-        byte[] rgba = Shot(dir, "interstitial", out int w);
+        byte[] rgba = Shot(dir, "interstitial", out int w, out int sceneDrawCalls);
+        Assert.Equal(0, sceneDrawCalls);
 
         (int, int, int) backdrop = Pixel(rgba, w, 10, 120);
         Assert.True(Near(Pixel(rgba, w, 10, 940), backdrop) && Near(Pixel(rgba, w, 530, 500), backdrop), "the backdrop does not cover the screen");
@@ -47,7 +51,8 @@ public sealed class AdWindowTests
     public void The_banner_is_a_320_by_50_strip_at_the_bottom_centre_over_the_game()
     {
         string dir = AppProcess.TempDirectory();
-        byte[] rgba = Shot(dir, "banner", out int w);
+        byte[] rgba = Shot(dir, "banner", out int w, out int sceneDrawCalls);
+        Assert.True(sceneDrawCalls > 0, "the game under the banner is not drawn");
 
         var inside = Pixel(rgba, w, 112, 935);
         Assert.True(inside.Item1 > 235 && inside.Item2 > 235 && inside.Item3 > 235, $"no white banner strip at the bottom: {inside}");

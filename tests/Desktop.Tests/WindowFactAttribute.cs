@@ -6,10 +6,13 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a window test cannot run here, or null when it can (or must: in CI).</summary>
+    internal static string? SkipReason()
     {
         bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display && !ci) Skip = "No display: run the tests under xvfb-run (as .ci/run does) to open the window.";
+        return !display && !ci ? "No display: run the tests under xvfb-run (as .ci/run does) to open the window." : null;
     }
 }

@@ -93,6 +93,18 @@ internal static class GameSession
             game.Kill();
             killed = true;
         }
+        // A session whose moment never comes (no impression, no download) is killed late in its life all the same.
+        if ((plan.Kill.OnImpression || plan.Kill.OnDownload) && !game.WaitForExit((int)(0.9 * lifeMs)))
+        {
+            lock (lines)
+            {
+                if (!killedByWatch && !killAtDownload)
+                {
+                    killedByWatch = true;
+                    Kill();
+                }
+            }
+        }
         if (!game.WaitForExit(timeoutSeconds * 1000))
         {
             game.Kill(entireProcessTree: true);

@@ -17,8 +17,9 @@ internal sealed class Tally
     public int KillsPlanned, KillsMissed, RewardsEarned, RewardsCredited, RewardsChecked, QueuesPast100, SharedSeeds;
 
     /// <summary>
-    /// How long a session of this play lives, for kills at a share of it: the median of those of the same play that
-    /// ended by themselves so far (of all, before there is one).
+    /// How long a session of this play lives, for kills at a share of it: the lower quartile of those of the same
+    /// play that ended by themselves so far (of all, before there is one), so that most kills land inside the life
+    /// of a session shorter than most.
     /// </summary>
     public double ExpectedLifeMs(SessionPlay play)
     {
@@ -26,7 +27,7 @@ internal sealed class Tally
         {
             List<double> same = _byItselfMs.GetValueOrDefault(play) ?? [];
             List<double> sorted = [.. (same.Count > 0 ? same : _byItselfMs.Values.SelectMany(static l => l)).Order()];
-            return sorted.Count == 0 ? 2500 : sorted[sorted.Count / 2];
+            return sorted.Count == 0 ? 2000 : sorted[sorted.Count / 4];
         }
     }
 

@@ -37,14 +37,6 @@ public static class GameTexts
         if (english.Length == 0) return english;
         if (Core.Localization is not { } localization) return english;
         if (!localization.TryGetString(english, out string translated) || string.IsNullOrEmpty(translated)) return english;
-        return CanDraw(translated) ? translated : english;
-    }
-
-    private static bool CanDraw(string text)
-    {
-        UiFont font = UiFont.BuiltIn;
-        foreach (char c in text)
-            if (c is not ('\n' or '\r' or '\t') && (char.IsSurrogate(c) || !font.HasCharacter(c))) return false;
-        return true;
+        return UiFont.BuiltIn.CanDraw(translated) ? translated : english;
     }
 }

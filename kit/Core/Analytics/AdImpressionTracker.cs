@@ -70,12 +70,13 @@ public sealed class AdImpressionTracker : Component
             _lastUpload = null;
             _current = null;
         });
-        // The run report and the inspector show how many impressions this run tracked, sent and still holds.
-        KitSnapshot.RegisterField("impressionsTracked", static () => ImpressionsTracked);
-        KitSnapshot.RegisterField("impressionsUploaded", static () => ImpressionsUploaded);
-        KitSnapshot.RegisterField("impressionsQueued", static () => _current is { IsAlive: true } t ? t.impressionList.Count : 0);
-        KitSnapshot.RegisterField("lastUpload", static () => Volatile.Read(ref _lastUpload));
     }
+
+    /// <summary>Records the live tracker still holds; 0 when there is none.</summary>
+    public static int ImpressionsQueued => _current is { IsAlive: true } t ? t.impressionList.Count : 0;
+
+    /// <summary>When the last record left for the server (UTC, round-trip form); null before the first.</summary>
+    public static string? LastUpload => Volatile.Read(ref _lastUpload);
 
     /// <summary>The impression server's address for MoPub records, ending in "/send-data/"; null when records go nowhere.</summary>
     public static string? MoPubServerApi => ImpressionServer.Current is { } server ? server + "/send-data/" : null;

@@ -18,7 +18,6 @@ namespace Vantrel.HyperCasual;
 /// </summary>
 internal sealed class ImpressionQueueStore : IDisposable
 {
-    public const string ListKey = "MP_IMP_LIST";
     public const string GenerationKey = "MP_IMP_LIST_JOURNAL";
     public const string JournalFileName = "impressions.journal";
 
@@ -171,7 +170,7 @@ internal sealed class ImpressionQueueStore : IDisposable
             _journaling = true;
             _unstored = 0;
             _unstoredRemovals = 0;
-            Preferences.DeleteKey(ListKey);
+            Preferences.DeleteKey(AdImpressionTracker.ImpressionListKey);
             Preferences.SetInt(GenerationKey, generation);
             _generationUnsaved = true;
             TryOpenJournalForAppend();
@@ -349,11 +348,11 @@ internal sealed class ImpressionQueueStore : IDisposable
     private static List<JsonObject> LoadList()
     {
         var queue = new List<JsonObject>();
-        if (!Preferences.HasKey(ListKey)) return queue;
+        if (!Preferences.HasKey(AdImpressionTracker.ImpressionListKey)) return queue;
         JsonNode? stored;
         try
         {
-            stored = JsonNode.Parse(Preferences.GetString(ListKey));
+            stored = JsonNode.Parse(Preferences.GetString(AdImpressionTracker.ImpressionListKey));
         }
         catch (JsonException e)
         {
@@ -385,7 +384,7 @@ internal sealed class ImpressionQueueStore : IDisposable
     {
         if (queue.Count == 0)
         {
-            Preferences.DeleteKey(ListKey);
+            Preferences.DeleteKey(AdImpressionTracker.ImpressionListKey);
             return;
         }
         var buffer = new ArrayBufferWriter<byte>(queue.Count * 512);
@@ -395,7 +394,7 @@ internal sealed class ImpressionQueueStore : IDisposable
             foreach (JsonObject record in queue) record.WriteTo(writer);
             writer.WriteEndArray();
         }
-        Preferences.SetString(ListKey, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Preferences.SetString(AdImpressionTracker.ImpressionListKey, Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 
     public void Dispose() => CloseJournal();

@@ -35,10 +35,5 @@ public static class FallbackPopupTexts
         };
     }
 
-    private static bool CanDraw(UiFont font, string text)
-    {
-        foreach (char c in text)
-            if (c is not ('\n' or '\r' or '\t') && (char.IsSurrogate(c) || !font.HasCharacter(c))) return false;
-        return true;
-    }
+    private static bool CanDraw(UiFont font, string text) => font.CanDraw(text);
 }

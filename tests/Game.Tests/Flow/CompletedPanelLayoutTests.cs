@@ -89,4 +89,24 @@ public sealed class CompletedPanelLayoutTests
         game.Host.StepSeconds(1.5f);
         Assert.Equal("202", summary.BalanceText);
     }
+
+    [Fact]
+    public void A_used_offer_goes_at_the_tap_and_no_thanks_becomes_the_next_button_in_its_place()
+    {
+        using var game = new GameHost();
+        RunOptions.DemoAds = true;
+        game.Load(1, level: 1);
+        game.Manager.LevelCompleted();
+        game.Host.StepSeconds(Manager.CelebrationSeconds + 0.6f);
+        RewardButton offer = game.Scene.LevelCompleted!.SceneObject.GetComponentInChildren<RewardButton>()!;
+        RectangleF offerRect = offer.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+
+        game.Host.Click(offerRect.X + offerRect.Width / 2f, offerRect.Y + offerRect.Height / 2f);
+
+        Assert.True(offer.Asked);
+        Assert.False(offer.SceneObject.ActiveSelf);
+        SceneObject next = game.Scene.LevelCompleted.SceneObject.GetComponentInChildren<LevelButton>()!.SceneObject;
+        Assert.Equal("NEXT", next.GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal(offerRect, next.GetComponent<UiRect>()!.ScreenRect);
+    }
 }

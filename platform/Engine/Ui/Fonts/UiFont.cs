@@ -29,6 +29,15 @@ public sealed class UiFont
 
     public bool HasCharacter(int codepoint) => _codepoints.Contains(codepoint);
 
+    /// <summary>Whether every character of <paramref name="text"/> (line breaks and tabs aside) can be drawn.</summary>
+    public bool CanDraw(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text)
+            if (c is not ('\n' or '\r' or '\t') && (char.IsSurrogate(c) || !HasCharacter(c))) return false;
+        return true;
+    }
+
     /// <summary>
     /// Latin with accents, Greek, Cyrillic and common punctuation: the characters the window puts in its glyph
     /// atlas, enough for the game's and the dialogs' languages.

@@ -1,11 +1,46 @@
 using Engine;
 using Quorvin.Privacy;
+using Quorvin;
 
 namespace Vantrel.HyperCasual;
 
-/// <summary>The kit's state for the run report, the inspector and tests.</summary>
+/// <summary>The project's own diagnostics of the kit: its state for the run report, the inspector and tests, and the operations the inspector (and a host's debug screens) drive the kit with.</summary>
 public sealed partial class KTSDK
 {
+    /// <summary>
+    /// Sets one consent status through the consent service, which announces nothing itself, then tells what depends
+    /// on it as any other change is told: the provider check runs again and every SDK hears the new consent.
+    /// </summary>
+    public static void SetConsentStatus(ConsentType type, ConsentStatus status)
+    {
+        KTSDK? kit = Instance;
+        IConsentService? consent = kit?._consent ?? Core.GetService<IConsentService>();
+        if (kit == null || consent == null) return;
+        consent.SetConsentStatus(type, status);
+        kit.OnConsentStatusChanged(type, status);
+    }
+
+    /// <summary>Fetches the remote configuration again (it must have started).</summary>
+    public static void FetchRemoteConfig()
+    {
+        if (Instance == null) return;
+        FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
+    }
+
+    /// <summary>
+    /// Deletes the saved preferences (progress, consent, the kit's first-launch flags) and has the host restart the
+    /// app as on a first launch: the rest of the saved files go with the restart. Without a host that can restart,
+    /// the app quits and its next start is a first launch.
+    /// </summary>
+    public static void ClearDataAndRestart()
+    {
+        if (Instance == null) return;
+        EngineLog.Warning("KTSDK: all saved data cleared; the app starts again as on a first launch.");
+        Preferences.DeleteAll();
+        Preferences.Flush();
+        if (!AppInfo.RestartAsFirstLaunch()) AppInfo.Quit();
+    }
+
     /// <summary>The kit inspector (F1).</summary>
     public KitInspector? Inspector { get; private set; }
 
@@ -28,6 +63,8 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("sdkConsent", static () => SdkConsent.Told);
         KitSnapshot.RegisterField("impressionsTracked", static () => AdImpressionTracker.ImpressionsTracked);
         KitSnapshot.RegisterField("impressionsUploaded", static () => AdImpressionTracker.ImpressionsUploaded);
+        KitSnapshot.RegisterField("impressionsQueued", static () => AdImpressionTracker.ImpressionsQueued);
+        KitSnapshot.RegisterField("lastUpload", static () => AdImpressionTracker.LastUpload);
         // Read only when the snapshot is taken (the report, the open inspector), never per frame.
         KitSnapshot.RegisterField("crossPromoQueues", static () =>
             Quorvin.Core.GetService<Quorvin.CrossPromo.CrossPromoService>() is { } crossPromo
@@ -36,6 +73,20 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("lifetimeRevenue", static () =>
             double.TryParse(Preferences.GetString(AdImpressionTracker.LifetimeRevenueKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double revenue) ? revenue : 0d);
         return true;
+    }
+
+    /// <summary>The kit's diagnostics as it starts: the run's ad counts and the event log the inspector shows.</summary>
+    private static void StartDiagnostics()
+    {
+        CountAds();
+        KitEventLog.Listen();
+    }
+
+    /// <summary>The inspector (F1), open at once when its settings say so.</summary>
+    private void CreateInspector()
+    {
+        Inspector = CreateChild<KitInspector>(KitInspector.ObjectName);
+        if (InspectorSettings.OpenAtStart()) Inspector.Open();
     }
 
     private static void ResetAdCounts()

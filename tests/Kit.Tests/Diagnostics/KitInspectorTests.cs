@@ -5,7 +5,7 @@ using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Inspector;
+namespace Kit.Tests.Diagnostics;
 
 [Collection("Engine")]
 public sealed class KitInspectorTests

@@ -5,7 +5,7 @@ using Kit.Tests.Consent;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Inspector;
+namespace Kit.Tests.Diagnostics;
 
 /// <summary>Reading the kit's state (the run report, the open inspector) changes nothing in it.</summary>
 [Collection("Engine")]
