@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Engine.Rendering.Codecs;
 
-namespace Platform.Tests.Codecs;
+namespace Platform.Tests.Rendering.Codecs;
 
 /// <summary>
 /// Decodes fixtures made by ImageMagick (PNG) and libjpeg's cjpeg (JPEG) and compares them with the pixels those
