@@ -13,6 +13,18 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         if (_textures.TryGetValue(texture, out var entry))
         {
             if (entry.Version == texture.Version) return entry.Gpu;
+            if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height && texture.Pixels.Length >= texture.Width * texture.Height * 4)
+            {
+                // New pixels of the same size (a video's next frame) go into the texture there is: making a new one
+                // with its mipmaps cost 5 to 20 ms a frame for the square's video under software GL.
+                fixed (byte* px = texture.Pixels) Raylib_cs.Raylib.UpdateTexture(entry.Gpu, px);
+                RTexture updated = entry.Gpu;
+                // Pixels that change frame by frame are drawn without mipmaps (building them again for every frame
+                // cost more than the upload): the smaller levels would still hold the first frame.
+                if (updated.Mipmaps > 1 && texture.Smooth) Raylib_cs.Raylib.SetTextureFilter(updated, Raylib_cs.TextureFilter.Bilinear);
+                _textures[texture] = (updated, texture.Version);
+                return updated;
+            }
             Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
         }
         RTexture gpu;

@@ -207,7 +207,7 @@ public class LevelSceneBuilder
         string text = number + " \u00B7 " + GameTexts.Get(name ?? string.Empty).ToUpper(language);
         UiText label = UiFactory.Text("Level Card Label", back.Transform, text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 64f), 30f, Color.White);
         // A long name in a long language gets smaller type rather than running off the card.
-        label.FontSize = MathF.Min(30f, 470f / (0.62f * text.Length));
+        UiFactory.Fit(label, 470f);
         return card;
     }
 
@@ -221,7 +221,7 @@ public class LevelSceneBuilder
         UiRect group = UiFactory.Rect("Tutorial Steering Hint", t, bottom, Vector2.Zero, new Vector2(540f, 400f), new Vector2(0.5f, 0f)).GetComponent<UiRect>()!;
         tutorial.BottomGroup = group;
         Transform g = group.Transform;
-        tutorial.hint = UiFactory.Text("Tutorial Hint", g, GameTexts.Get(GameTexts.Steer), bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White).SceneObject;
+        tutorial.hint = UiFactory.Fit(UiFactory.Text("Tutorial Hint", g, GameTexts.Get(GameTexts.Steer), bottom, new Vector2(0f, 272f), new Vector2(520f, 60f), 32f, Color.White), 510f).SceneObject;
         UiFactory.Image("Tutorial Track", g, bottom, new Vector2(0f, 212f), new Vector2(340f, 14f), new Color(1f, 1f, 1f, 0.45f));
         // A pointing hand: the fingertip on the bar, the finger, the palm and the thumb below it.
         var skin = new Color(1f, 0.86f, 0.72f);
@@ -283,7 +283,7 @@ public class LevelSceneBuilder
         var centre = new Vector2(0.5f, 0.5f);
         UiRect content = UiFactory.Rect("Level Completed Content", panel.Transform, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
         Transform c = content.Transform;
-        UiFactory.Text("Level Completed Title", c, GameTexts.Get(GameTexts.LevelCompleted), centre, new Vector2(0f, 205f), new Vector2(520f, 70f), 48f, Palette.Win);
+        UiFactory.Fit(UiFactory.Text("Level Completed Title", c, GameTexts.Get(GameTexts.LevelCompleted), centre, new Vector2(0f, 205f), new Vector2(520f, 70f), 48f, Palette.Win), 500f);
 
         UiImage card = UiFactory.Image("Level Completed Card", c, centre, new Vector2(0f, 75f), new Vector2(420f, 170f), CardColor);
         card.CornerRadius = 24f;
@@ -343,7 +343,7 @@ public class LevelSceneBuilder
         var centre = new Vector2(0.5f, 0.5f);
         UiRect content = UiFactory.Rect("Level Failed Content", panel.Transform, centre, Vector2.Zero, new Vector2(540f, 960f)).GetComponent<UiRect>()!;
         Transform c = content.Transform;
-        UiFactory.Text("Level Failed Title", c, GameTexts.Get(GameTexts.LevelFailed), centre, new Vector2(0f, 170f), new Vector2(520f, 80f), 54f, Palette.Lose);
+        UiFactory.Fit(UiFactory.Text("Level Failed Title", c, GameTexts.Get(GameTexts.LevelFailed), centre, new Vector2(0f, 170f), new Vector2(520f, 80f), 54f, Palette.Lose), 500f);
         reason = UiFactory.Text("Level Failed Reason", c, string.Empty, centre, new Vector2(0f, 105f), new Vector2(520f, 50f), 30f, Color.White);
         UiImage back = UiFactory.Image("Level Failed Progress Back", c, centre, new Vector2(0f, 10f), new Vector2(340f, 22f), new Color(1f, 1f, 1f, 0.25f));
         back.CornerRadius = 11f;

@@ -148,7 +148,8 @@ public class Tutorial : Panel
                 label.Text = shown.ToString(Formats.N0, CultureInfo.CurrentCulture);
                 // Long numbers get smaller type, so that they stay inside the marker.
                 if (_fontSize <= 0f) _fontSize = label.FontSize;
-                label.FontSize = MathF.Min(_fontSize, MarkerTextWidth / (GlyphWidth * label.Text.Length));
+                label.FontSize = _fontSize;
+                UiFactory.Fit(label, MarkerTextWidth);
             }
         }
 
@@ -157,9 +158,8 @@ public class Tutorial : Panel
             if (orbitObj is { ActiveSelf: true }) orbitTrans?.Rotate(Vector3.UnitZ, -90f * dt);
         }
 
-        /// <summary>The width a marker's number may take, pixels, and a digit's width as a share of the type size.</summary>
+        /// <summary>The width a marker's number may take, pixels.</summary>
         public const float MarkerTextWidth = 42f;
-        public const float GlyphWidth = 0.62f;
 
         private float _fontSize;
 

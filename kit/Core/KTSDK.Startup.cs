@@ -73,6 +73,7 @@ public sealed partial class KTSDK
     {
         if (_consent != null) _consent.ConsentStatusChanged -= OnConsentStatusChanged;
         _consent = Core.GetService<IConsentService>();
+        ConsentServiceChanged();
         if (_consent != null)
         {
             _consent.ConsentStatusChanged += OnConsentStatusChanged;
@@ -95,6 +96,14 @@ public sealed partial class KTSDK
     {
         if (_consent != null) _consent.ConsentStatusChanged -= OnConsentStatusChanged;
         _consent = null;
+        ConsentServiceChanged();
+    }
+
+    // Before attribution starts, the start waits for the consent service, then for the analytics consent.
+    private void ConsentServiceChanged()
+    {
+        if (_adsStage <= AdsStartStage.WaitingForAnalyticsConsent)
+            _adsStage = _consent == null ? AdsStartStage.WaitingForConsentService : AdsStartStage.WaitingForAnalyticsConsent;
     }
 
     private void StopListening()
@@ -174,6 +183,7 @@ public sealed partial class KTSDK
         if (analytics != ConsentStatus.Unknown && appsFlyer == null && AdvertisingIdentifierGatePasses())
         {
             appsFlyer = CreateChild<AppsFlyerProvider>(AppsFlyerProvider.ObjectName);
+            _adsStage = AdsStartStage.Waiting;
             appsFlyer.SetConsent(analytics == ConsentStatus.Granted);
             appsFlyer.Initialize(GetLocalParameter("AppsFlyer_appId"), GetLocalParameter("AppsFlyer_devKey"));
         }
@@ -292,10 +302,8 @@ public sealed partial class KTSDK
 
     public const float DefaultDeeplinkWait = 6f;
 
-    private bool _waitingForFetch;
     // Ads were to wait for the first fetch: if none succeeded by then, the log says the local values chose.
     private bool _waitedForFetch;
-    private bool _waitingForDeeplink;
     private float? _adsInitializedAt;
     private string? _providerName;
     private string _providerState = string.Empty;
@@ -308,7 +316,7 @@ public sealed partial class KTSDK
     /// </summary>
     private void WaitForFirstFetch()
     {
-        if (_waitingForFetch) return;
+        if (_adsStage == AdsStartStage.WaitingForRemoteConfiguration) return;
         if (AndroidUtils.IsHmsOnly())
         {
             EngineLog.Info("KTSDK: remote configuration does not run on this device; ads start without waiting for it.");
@@ -316,7 +324,7 @@ public sealed partial class KTSDK
             StartRoutine(nameof(WaitBeforeInitAdsProvider), WaitBeforeInitAdsProvider());
             return;
         }
-        _waitingForFetch = true;
+        _adsStage = AdsStartStage.WaitingForRemoteConfiguration;
         _waitedForFetch = true;
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += WaitForFetchConfig;
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += WaitForFetchConfig;
@@ -326,31 +334,44 @@ public sealed partial class KTSDK
     {
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= WaitForFetchConfig;
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent -= WaitForFetchConfig;
-        if (!_waitingForFetch || !IsAlive) return;
-        _waitingForFetch = false;
+        if (_adsStage != AdsStartStage.WaitingForRemoteConfiguration || !IsAlive) return;
         StartRoutine(nameof(WaitBeforeInitAdsProvider), WaitBeforeInitAdsProvider());
     }
 
     private IEnumerator WaitBeforeInitAdsProvider()
     {
-        adsInitialized = true;
+        _adsStage = AdsStartStage.Starting;
         yield return WaitForEndOfFrame.Instance;
         if (isFirstSession && GetLocalParameter("wait_for_deeplink") == "TRUE")
         {
-            _waitingForDeeplink = true;
+            _adsStage = AdsStartStage.WaitingForDeepLink;
             yield return new WaitForSecondsRealtime(LocalNumber("deepling_wait_time") ?? DefaultDeeplinkWait);
-            _waitingForDeeplink = false;
+            _adsStage = AdsStartStage.Starting;
         }
         if (appsFlyer == null) yield break;
-        if (appsFlyer.HasConversionData) InitAds();
-        else appsFlyer.ReceivedConversionData += InitAds;
+        if (appsFlyer.HasConversionData)
+        {
+            InitAds();
+        }
+        else
+        {
+            _adsStage = AdsStartStage.WaitingForAttribution;
+            appsFlyer.ReceivedConversionData += InitAds;
+        }
     }
 
     private void InitAds()
     {
         if (appsFlyer != null) appsFlyer.ReceivedConversionData -= InitAds;
-        if (_consent == null || initializationComplete) return;
+        if (initializationComplete) return;
+        if (_consent == null)
+        {
+            // The conversion data is in; the start goes on once the consent service is back.
+            _adsStage = AdsStartStage.Starting;
+            return;
+        }
         initializationComplete = true;
+        _adsStage = AdsStartStage.Started;
         _adsInitializedAt = Time.TimeSinceStart;
         InitializationStartEvent?.Invoke();
 

@@ -34,7 +34,9 @@ public sealed partial class KTSDK : Component
     private bool noAds;
     // Android shows no tracking-authorisation prompt, so this gate never closes here.
     private readonly bool shouldWaitForAttPopup = false;
-    private bool adsInitialized;
+    // The wait before ads has begun (it guards against starting it twice): read off the start's stage.
+    private bool adsInitialized => _adsStage >= AdsStartStage.Starting;
+    private AdsStartStage _adsStage;
     private bool fConsent;
     private InterstitialMechanism? interstitialMechanism;
     private RewardedMechanism? rewardedMechanism;

@@ -159,13 +159,15 @@ public sealed partial class KTSDK
         };
     }
 
-    private string AdsStage()
+    private string AdsStage() => _adsStage switch
     {
-        if (initializationComplete) return "started";
-        if (appsFlyer == null) return _consent == null ? "waiting for the consent service" : "waiting for analytics consent";
-        if (_waitingForFetch) return "waiting for remote configuration";
-        if (_waitingForDeeplink) return "waiting for deep link";
-        if (adsInitialized && !appsFlyer.HasConversionData) return "waiting for attribution";
-        return adsInitialized ? "starting" : "waiting";
-    }
+        AdsStartStage.WaitingForConsentService => "waiting for the consent service",
+        AdsStartStage.WaitingForAnalyticsConsent => "waiting for analytics consent",
+        AdsStartStage.WaitingForRemoteConfiguration => "waiting for remote configuration",
+        AdsStartStage.Starting => "starting",
+        AdsStartStage.WaitingForDeepLink => "waiting for deep link",
+        AdsStartStage.WaitingForAttribution => "waiting for attribution",
+        AdsStartStage.Started => "started",
+        _ => "waiting",
+    };
 }

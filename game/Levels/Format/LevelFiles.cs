@@ -90,7 +90,8 @@ public static class LevelFiles
         {
             using JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             Check(document.RootElement, type, "$", "file", fileName);
-            return JsonSerializer.Deserialize(json, type) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
+            // The text is read once: the checked document itself becomes the objects.
+            return document.RootElement.Deserialize(type) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
         }
         catch (JsonException e)
         {

@@ -30,6 +30,17 @@ public static class UiFactory
         return obj;
     }
 
+    /// <summary>A bold character's width as a share of the type size (wide enough for Cyrillic capitals).</summary>
+    public const float CharacterWidth = 0.62f;
+
+    /// <summary>Makes the type of <paramref name="label"/> small enough for its text to fit <paramref name="width"/> pixels on one line.</summary>
+    public static UiText Fit(UiText label, float width)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        if (label.Text.Length > 0) label.FontSize = MathF.Min(label.FontSize, width / (CharacterWidth * label.Text.Length));
+        return label;
+    }
+
     public static UiText Text(string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = true)
     {
         SceneObject obj = Rect(name, parent, anchor, position, size);

@@ -112,7 +112,7 @@ public sealed class PaymentTests
         {
             Assert.DoesNotContain("-", c.label!.Text, StringComparison.Ordinal);
             // The number stays inside its marker, however many digits it has.
-            Assert.InRange(c.label.Text.Length * c.label.FontSize * Tutorial.LevelContainer.GlyphWidth, 0f, 48f);
+            Assert.InRange(c.label.Text.Length * c.label.FontSize * UiFactory.CharacterWidth, 0f, 48f);
         });
     }
 

@@ -216,4 +216,25 @@ public sealed class StartupTests
         KTSDK.SendEvent("after_missing_key");
         Assert.Contains("after_missing_key", FirebaseCallLog.EventNames);
     }
+
+    public static TheoryData<string, DeviceProfile, (string, object)[], string> StageCases => new()
+    {
+        // name, profile, local keys, what the kit says it waits for 1.5 s after the consent
+        { "deep link", Profile(latency: 0.5f), [("wait_for_deeplink", "TRUE"), ("deepling_wait_time", "3")], "waiting for deep link" },
+        { "first fetch", Profile(latency: 0.5f, remote: static r => r.FetchDelay = 3f), [("initialize_after_remote_config", "TRUE")], "waiting for remote configuration" },
+        { "conversion data", Profile(latency: 3f), [], "waiting for attribution" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StageCases))]
+    public void The_kit_says_which_wait_its_ads_start_is_in_and_that_it_started_after_it(string name, DeviceProfile profile, (string, object)[] local, string waiting)
+    {
+        using var world = new KitWorld(ConsentStatus.Granted, profile, local);
+        Assert.True(world.StepUntil(() => world.ConsentAt != null, 5f), name);
+        world.Host.StepSeconds(1.5f);
+        Assert.Equal(waiting, world.State.AdsStage);
+
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 10f), name);
+        Assert.Equal("started", world.State.AdsStage);
+    }
 }

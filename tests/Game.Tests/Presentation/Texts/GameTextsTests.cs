@@ -32,6 +32,13 @@ public sealed class GameTextsTests
         // Every text of the level's interface, the result panels' too, can be drawn.
         foreach (UiText label in SceneObject.FindObjectsOfType<UiText>(includeInactive: true))
             Assert.All(label.Text, c => Assert.True(UiFont.BuiltIn.HasCharacter(c), $"'{c}' of \"{label.Text}\" cannot be drawn"));
+        // The long ones fit their line.
+        foreach (string name in new[] { "Tutorial Hint", "Level Card Label", "Level Completed Title", "Level Failed Title" })
+        {
+            UiText label = SceneObject.Find(name, includeInactive: true)!.GetComponent<UiText>()!;
+            float width = label.SceneObject.GetComponent<UiRect>()!.SizeDelta.X;
+            Assert.True(label.Text.Length * label.FontSize * UiFactory.CharacterWidth <= width, $"\"{label.Text}\" runs past its {width} pixels");
+        }
         if (locale == "en-US") return;
         string completed = SceneObject.Find("Level Completed Title", includeInactive: true)!.GetComponent<UiText>()!.Text;
         Assert.Equal(locale == "ja-JP", completed == GameTexts.LevelCompleted);

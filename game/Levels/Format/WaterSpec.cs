@@ -1,2 +1,0 @@
-/// <summary>A fail zone drawn as open water.</summary>
-public sealed class WaterSpec : FailZoneSpec;
