@@ -145,8 +145,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Begin();
         _static.Update();
         DrawStaticBatches();
-        // The scenery is most of the frame's triangles: a software GL can rasterise it while the rest is sent.
-        GlFlush.Now();
         Vector3 eye = camera.Transform.Position;
         List<Renderer> renderers = Candidates();
         for (int i = 0; i < renderers.Count; i++)
@@ -168,7 +166,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _late.Sort(SmallFirst);
         for (int i = 0; i < _late.Count; i++) DrawRenderer(_late[i].R);
         SetCulling(false);
-        GlFlush.Now();
         if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height);
         if (_transparent.Count > 0)
         {
