@@ -87,16 +87,16 @@ internal sealed record Truck(Rigidbody Body, List<WheelCollider> Wheels)
 }
 
 /// <summary>Counts the trigger and collision callbacks a component receives.</summary>
-internal sealed class EventProbe : Component
+internal sealed class EventProbe : Component, ITriggerListener, ICollisionListener
 {
     public List<string> Events { get; } = [];
     public List<CollisionRecord> Collisions { get; } = [];
 
-    protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
+    void ITriggerListener.OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
 
-    protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
+    void ITriggerListener.OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionListener.OnCollisionEnter(Collision collision)
     {
         Events.Add("hit " + collision.Collider.Name);
         // The collision is only valid during the call: keep a copy.

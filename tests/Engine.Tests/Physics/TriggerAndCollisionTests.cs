@@ -302,8 +302,8 @@ public sealed class TriggerAndCollisionTests
         void OnLog(LogLevel level, string message) => logged.Add(message);
     }
 
-    private sealed class ThrowingProbe : Component
+    private sealed class ThrowingProbe : Component, ITriggerListener
     {
-        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+        void ITriggerListener.OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 }
