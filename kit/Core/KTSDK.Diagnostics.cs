@@ -41,6 +41,22 @@ public sealed partial class KTSDK
         if (!AppInfo.RestartAsFirstLaunch()) AppInfo.Quit();
     }
 
+    void IKitControls.ShowInterstitial(string placement) => ShowInterstitial(placement);
+
+    void IKitControls.ShowRewarded(string placement) => ShowRewarded(placement);
+
+    void IKitControls.ShowBanner() => ShowBanner();
+
+    void IKitControls.HideBanner() => HideBanner();
+
+    void IKitControls.SetConsentStatus(ConsentType type, ConsentStatus status) => SetConsentStatus(type, status);
+
+    void IKitControls.FetchRemoteConfig() => FetchRemoteConfig();
+
+    void IKitControls.ClearDataAndRestart() => ClearDataAndRestart();
+
+    KitSnapshot IKitControls.GetSnapshot() => GetSnapshot();
+
     /// <summary>The kit inspector (F1).</summary>
     public KitInspector? Inspector { get; private set; }
 
@@ -79,7 +95,23 @@ public sealed partial class KTSDK
     private static void StartDiagnostics()
     {
         CountAds();
-        KitEventLog.Listen();
+        if (KitEventLog.Listen()) LogKitEvents();
+    }
+
+    // What the inspector's event log shows of the kit's own events.
+    private static void LogKitEvents()
+    {
+        InitializationStartEvent += static () => KitEventLog.Add("ads initialisation");
+        InterstitialDisplayEvent += static () => KitEventLog.Add("interstitial shown");
+        InterstitialCloseEvent += static () => KitEventLog.Add("interstitial closed");
+        InterstitialFailEvent += static () => KitEventLog.Add("interstitial failed");
+        InterstitialClickEvent += static () => KitEventLog.Add("interstitial clicked");
+        VideoDisplayEvent += static () => KitEventLog.Add("rewarded shown");
+        VideoSuccessEvent += static () => KitEventLog.Add("rewarded: reward earned");
+        VideoCancelEvent += static () => KitEventLog.Add("rewarded: closed without reward");
+        VideoFailEvent += static () => KitEventLog.Add("rewarded failed");
+        BannerDisplayEvent += static () => KitEventLog.Add("banner shown");
+        BackFromBackgroundEvent += static () => KitEventLog.Add("back from background");
     }
 
     /// <summary>The inspector (F1), open at once when its settings say so.</summary>

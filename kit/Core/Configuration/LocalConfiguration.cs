@@ -1,3 +1,4 @@
+using System.Globalization;
 using Claunia.PropertyList;
 using Engine;
 
@@ -5,11 +6,38 @@ namespace Vantrel.HyperCasual;
 
 /// <summary>
 /// Reads the kit's local configuration: a property list resource (XML or binary encoding) whose top level is a
-/// dictionary from text keys to values.
+/// dictionary from text keys to values; and looks values up in the running kit's copy for the kit's parts.
 /// </summary>
 public static class LocalConfiguration
 {
     public const string ResourcePath = "Android/AndroidConfiguration";
+    public const string AppIdKey = "appId";
+
+    // Where the running kit keeps its configuration, told once by the kit's class as it loads (so it outlives
+    // resets). Lookups go through the kit: one after its object was destroyed yields "", as the kit's own do.
+    private static Func<Dictionary<string, object>?>? _running;
+
+    private static readonly HashSet<string> _reportedMissingKeys = new(StringComparer.Ordinal);
+
+    static LocalConfiguration() => EngineRuntime.RegisterReset(static () => _reportedMissingKeys.Clear());
+
+    /// <summary>Tells the lookups where the running kit's configuration is.</summary>
+    internal static void FindRunningWith(Func<Dictionary<string, object>?> running) => _running = running;
+
+    /// <summary>The running kit's local value under <paramref name="key"/> in its text form; "" when there is none.</summary>
+    public static string Get(string key)
+    {
+        Dictionary<string, object>? config = _running?.Invoke();
+        if (config == null || key == null || !config.TryGetValue(key, out object? value)) return string.Empty;
+        return System.Convert.ToString(value, CultureInfo.CurrentCulture) ?? string.Empty;
+    }
+
+    /// <summary>One clear error line per missing required key; the caller then carries on without its component.</summary>
+    internal static void ReportMissingKey(string key, string component)
+    {
+        if (!_reportedMissingKeys.Add(key)) return;
+        EngineLog.Error($"KTSDK: the local configuration lacks the required key \"{key}\"; the kit carries on without {component}.");
+    }
 
     /// <summary>The configuration packaged with the app, or null (logged once, with its path) when it is missing or unusable.</summary>
     public static Dictionary<string, object>? Load(string resourcePath = ResourcePath)
