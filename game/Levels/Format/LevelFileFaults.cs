@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -18,7 +19,8 @@ internal static partial class LevelFileFaults
     private const string NullRefused = "doesn't allow null values";
     private const string PathMark = "Path: ";
 
-    private static readonly Dictionary<string, string> KindOfType = KindsOfTrackObjects();
+    // A fact of the file format: each track object type and its kind.
+    private static readonly FrozenDictionary<string, string> KindOfType = KindsOfTrackObjects().ToFrozenDictionary(StringComparer.Ordinal);
 
     private static string Discriminator => LevelFiles.Options.GetTypeInfo(typeof(TrackObjectSpec)).PolymorphismOptions!.TypeDiscriminatorPropertyName;
 
