@@ -75,6 +75,9 @@ public sealed class KitInspector : Component
 
     protected override void OnDestroy() => Close();
 
+    // The kit the inspector sits under, asked as a button is pressed or the view refreshes (twice a second while open).
+    private IKitControls? Kit() => IsAlive ? GetComponentInParent<IKitControls>() : null;
+
     public void Toggle()
     {
         if (IsOpen) Close();
@@ -102,8 +105,8 @@ public sealed class KitInspector : Component
         UiButton pageButton = AddButton(root, "page", "MORE >", new Vector2(0.5f, 1f), new Vector2(200f, -20f), NextPage, width: 116f, height: 32f, logged: false);
         _pageLabel = pageButton.SceneObject.GetComponentInChildren<UiText>();
         float y = 190f;
-        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => KTSDK.ShowInterstitial(Placement));
-        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => KTSDK.ShowRewarded(Placement));
+        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => Kit()?.ShowInterstitial(Placement));
+        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => Kit()?.ShowRewarded(Placement));
         AddButton(root, "banner", "BANNER ON/OFF", BottomCentre, new Vector2(175f, y), ToggleBanner);
         y -= 46f;
         ConsentType[] types = KitSnapshot.ConsentTypes;
@@ -114,8 +117,8 @@ public sealed class KitInspector : Component
             AddButton(root, "consent " + type, ShortName(type), BottomCentre, new Vector2(x, y), () => CycleConsent(type), width: 98f);
         }
         y -= 46f;
-        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
-        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
+        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), () => Kit()?.FetchRemoteConfig(), width: 250f);
+        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), () => Kit()?.ClearDataAndRestart(), width: 250f);
         Refresh();
     }
 
@@ -136,18 +139,18 @@ public sealed class KitInspector : Component
         _ => "OVER 16",
     };
 
-    private static void ToggleBanner()
+    private void ToggleBanner()
     {
-        if (BannerMechanism.Instance is { BannerShouldBeShowed: true }) KTSDK.HideBanner();
-        else KTSDK.ShowBanner();
+        if (BannerMechanism.Instance is { BannerShouldBeShowed: true }) Kit()?.HideBanner();
+        else Kit()?.ShowBanner();
     }
 
     /// <summary>Unknown, then granted, then denied, then granted again.</summary>
-    private static void CycleConsent(ConsentType type)
+    private void CycleConsent(ConsentType type)
     {
         IConsentService? consent = Quorvin.Core.GetService<IConsentService>();
         ConsentStatus now = consent?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
-        KTSDK.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
+        Kit()?.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
     }
 
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
@@ -164,7 +167,8 @@ public sealed class KitInspector : Component
     {
         _refreshedAt = Time.RealtimeSinceStartup;
         if (_state == null || _log == null) return;
-        _state.Text = Describe(KTSDK.GetSnapshot(), _page);
+        if (Kit() is not { } kit) return;
+        _state.Text = Describe(kit.GetSnapshot(), _page);
         IReadOnlyList<string> lines = KitEventLog.Lines;
         // The newest lines that fit, newest last, unless the wheel went back.
         _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, lines.Count - LogLines));
@@ -204,7 +208,7 @@ public sealed class KitInspector : Component
         foreach (string key in RemoteKeys(s))
         {
             string remote = s.RemoteValues.TryGetValue(key, out string? r) ? r : "-";
-            string local = KTSDK.GetLocalParameter(key);
+            string local = LocalConfiguration.Get(key);
             b.Append("  ").Append(key).Append(": remote ").Append(remote).Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
         }
         b.Append("Provider: ").Append(s.Provider ?? "not chosen").Append(" (").Append(s.ProviderState.Length == 0 ? s.AdsStage : s.ProviderState).Append(')');
