@@ -66,11 +66,11 @@ public class ContactPileBenchmark
         _world.Step(Time.FixedDeltaTime);
     }
 
-    private sealed class CollisionCounter : Component
+    private sealed class CollisionCounter : Component, ICollisionListener
     {
         public static long Heard;
 
-        protected override void OnCollisionEnter(Collision collision)
+        void ICollisionListener.OnCollisionEnter(Collision collision)
         {
             for (int i = 0; i < collision.ContactCount; i++)
                 if (collision.GetContact(i).Separation < 1f) Heard++;

@@ -4,7 +4,7 @@ using Quorvin;
 
 namespace Vantrel.HyperCasual;
 
-/// <summary>The host's ad operations, crash-report data, consent prompts and the other public operations, and the kit's static events (adding and removing a listener replaces the list atomically).</summary>
+/// <summary>The host's ad operations, crash-report data, consent prompts and the other public operations, and the kit's static events (their lists are <see cref="KitEvents"/>'; adding and removing a listener replaces the list atomically).</summary>
 public sealed partial class KTSDK
 {
     public const string ShowIdfaPopupKey = "KTSDK_SHOW_IDFA_POPUP";
@@ -26,7 +26,7 @@ public sealed partial class KTSDK
         if (kit.noAds)
         {
             // Ads are off: the request still ends, after the call returns, so a host waiting for its outcome goes on.
-            if (kit.IsAlive) kit.StartRoutine(EndOfFrame.Then(static () => InterstitialFailEvent?.Invoke()));
+            if (kit.IsAlive) kit.StartRoutine(EndOfFrame.Then(static () => KitEvents.InterstitialFail?.Invoke()));
             return;
         }
         if (kit.interstitialMechanism.IsInterstitialReady(placement)) BannerMechanism.Instance?.FullscreenAdShowed();
@@ -40,6 +40,10 @@ public sealed partial class KTSDK
     internal static bool FullscreenAdUp =>
         !wasDestroyed && instance != null
         && (instance.interstitialMechanism?.IsShowing == true || instance.rewardedMechanism?.IsShowing == true);
+
+    bool IBannerHost.AdsOff => AdsOff;
+
+    bool IBannerHost.FullscreenAdUp => FullscreenAdUp;
 
     public static bool IsRewardedReady(string placement)
     {
@@ -172,39 +176,31 @@ public sealed partial class KTSDK
         }
     }
 
-    public static event Action? InitializationStartEvent;
-    public static event Action? InterstitialDisplayEvent;
-    public static event Action? InterstitialClickEvent;
-    public static event Action? InterstitialCloseEvent;
-    public static event Action? InterstitialFailEvent;
-    public static event Action? VideoDisplayEvent;
-    public static event Action? VideoClickEvent;
-    public static event Action? VideoSuccessEvent;
-    public static event Action? VideoCancelEvent;
-    public static event Action? VideoFailEvent;
-    public static event Action? BannerDisplayEvent;
-    public static event Action? BackFromBackgroundEvent;
-    public static event Action? FbInitComplete;
+    public static event Action? InitializationStartEvent { add => KitEvents.Add(ref KitEvents.InitializationStart, value); remove => KitEvents.Remove(ref KitEvents.InitializationStart, value); }
+    public static event Action? InterstitialDisplayEvent { add => KitEvents.Add(ref KitEvents.InterstitialDisplay, value); remove => KitEvents.Remove(ref KitEvents.InterstitialDisplay, value); }
+    public static event Action? InterstitialClickEvent { add => KitEvents.Add(ref KitEvents.InterstitialClick, value); remove => KitEvents.Remove(ref KitEvents.InterstitialClick, value); }
+    public static event Action? InterstitialCloseEvent { add => KitEvents.Add(ref KitEvents.InterstitialClose, value); remove => KitEvents.Remove(ref KitEvents.InterstitialClose, value); }
+    public static event Action? InterstitialFailEvent { add => KitEvents.Add(ref KitEvents.InterstitialFail, value); remove => KitEvents.Remove(ref KitEvents.InterstitialFail, value); }
+    public static event Action? VideoDisplayEvent { add => KitEvents.Add(ref KitEvents.VideoDisplay, value); remove => KitEvents.Remove(ref KitEvents.VideoDisplay, value); }
+    public static event Action? VideoClickEvent { add => KitEvents.Add(ref KitEvents.VideoClick, value); remove => KitEvents.Remove(ref KitEvents.VideoClick, value); }
+    public static event Action? VideoSuccessEvent { add => KitEvents.Add(ref KitEvents.VideoSuccess, value); remove => KitEvents.Remove(ref KitEvents.VideoSuccess, value); }
+    public static event Action? VideoCancelEvent { add => KitEvents.Add(ref KitEvents.VideoCancel, value); remove => KitEvents.Remove(ref KitEvents.VideoCancel, value); }
+    public static event Action? VideoFailEvent { add => KitEvents.Add(ref KitEvents.VideoFail, value); remove => KitEvents.Remove(ref KitEvents.VideoFail, value); }
+    public static event Action? BannerDisplayEvent { add => KitEvents.Add(ref KitEvents.BannerDisplay, value); remove => KitEvents.Remove(ref KitEvents.BannerDisplay, value); }
+    public static event Action? BackFromBackgroundEvent { add => KitEvents.Add(ref KitEvents.BackFromBackground, value); remove => KitEvents.Remove(ref KitEvents.BackFromBackground, value); }
+    public static event Action? FbInitComplete { add => KitEvents.Add(ref KitEvents.FbInitComplete, value); remove => KitEvents.Remove(ref KitEvents.FbInitComplete, value); }
 
     // Declared for a game-centre login, which this platform does not have.
     public static event Action? LoginInGCSuccessfullEvent { add { } remove { } }
     public static event Action? LoginInGCFailEvent { add { } remove { } }
     public static event Action? LoggedOutGC { add { } remove { } }
 
-    private static void ResetStaticEvents()
-    {
-        InitializationStartEvent = null;
-        InterstitialDisplayEvent = InterstitialClickEvent = InterstitialCloseEvent = InterstitialFailEvent = null;
-        VideoDisplayEvent = VideoClickEvent = VideoSuccessEvent = VideoCancelEvent = VideoFailEvent = null;
-        BannerDisplayEvent = BackFromBackgroundEvent = FbInitComplete = null;
-    }
-
-    private static void RaiseBannerDisplayEvent() => BannerDisplayEvent?.Invoke();
+    private static void RaiseBannerDisplayEvent() => KitEvents.BannerDisplay?.Invoke();
 
     /// <summary>The engine reports every pause and resume; a resume after a pause is a return from the background.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (isPaused && !paused) BackFromBackgroundEvent?.Invoke();
+        if (isPaused && !paused) KitEvents.BackFromBackground?.Invoke();
         isPaused = paused;
     }
 }

@@ -15,14 +15,12 @@ public sealed partial class KTSDK
     public const string FirstSessionKey = "KTSDK_FIRST_SESSION";
     public const string NoAdsKey = "KTSDK_NO_ADS";
 
-    private static readonly HashSet<string> _reportedMissingKeys = new(StringComparer.Ordinal);
     private static bool _reportedNoConsentService;
 
     private IConsentService? _consent;
 
     private static void ResetStartupState()
     {
-        _reportedMissingKeys.Clear();
         _reportedNoConsentService = false;
     }
 
@@ -214,7 +212,7 @@ public sealed partial class KTSDK
         {
             isFbInitStarted = true;
             string facebookAppId = GetLocalParameter("Facebook_appId");
-            if (facebookAppId.Length == 0) ReportMissingLocalKey("Facebook_appId", "Facebook");
+            if (facebookAppId.Length == 0) LocalConfiguration.ReportMissingKey("Facebook_appId", "Facebook");
             else FacebookSdk.Init(facebookAppId, null, true, true, true, false, true, null, "en_US", null, OnFbInitComplete);
         }
 
@@ -235,7 +233,7 @@ public sealed partial class KTSDK
 
     private void OnFbInitComplete()
     {
-        FbInitComplete?.Invoke();
+        KitEvents.FbInitComplete?.Invoke();
         CheckAndInitProviders();
     }
 
@@ -254,26 +252,15 @@ public sealed partial class KTSDK
         return service;
     }
 
-    /// <summary>One clear error line per missing required key; the caller then carries on without its component.</summary>
-    internal static void ReportMissingLocalKey(string key, string component)
-    {
-        if (!_reportedMissingKeys.Add(key)) return;
-        EngineLog.Error($"KTSDK: the local configuration lacks the required key \"{key}\"; the kit carries on without {component}.");
-    }
-
     /// <summary>A local number in the device's number format, or null when absent or not a number.</summary>
     private static float? LocalNumber(string key) =>
         float.TryParse(GetLocalParameter(key), NumberStyles.Float, CultureInfo.CurrentCulture, out float value) && float.IsFinite(value) ? value : null;
 
     /// <summary>The remote value of <paramref name="key"/>; "" when there is none.</summary>
-    public static string GetRemoteParameter(string key) => FirebaseRemoteConfig.GetValueForKey(key) ?? string.Empty;
+    public static string GetRemoteParameter(string key) => FirebaseRemoteConfig.GetValueForKey(key);
 
     /// <summary>The remote value when it is not ""; otherwise the local one ("" when absent).</summary>
-    public static string GetParameter(string key)
-    {
-        string remote = GetRemoteParameter(key);
-        return remote.Length > 0 ? remote : GetLocalParameter(key);
-    }
+    public static string GetParameter(string key) => KitParameters.Get(key);
 
     private void InitRemoteConfig()
     {
@@ -373,7 +360,7 @@ public sealed partial class KTSDK
         initializationComplete = true;
         _adsStage = AdsStartStage.Started;
         _adsInitializedAt = Time.TimeSinceStart;
-        InitializationStartEvent?.Invoke();
+        KitEvents.InitializationStart?.Invoke();
 
         bool autoInterstitialCaching = GetLocalParameter("manual_interstitial_caching") != "TRUE";
         string tag = string.Empty;
@@ -433,7 +420,7 @@ public sealed partial class KTSDK
         {
             ids[i] = GetLocalParameter(keys[i]);
             if (ids[i].Length > 0) continue;
-            ReportMissingLocalKey(keys[i], "the " + component);
+            LocalConfiguration.ReportMissingKey(keys[i], "the " + component);
             complete = false;
         }
         return complete ? ids : [];
@@ -454,34 +441,34 @@ public sealed partial class KTSDK
     {
         if (interstitialMechanism != null)
         {
-            interstitialMechanism.InterstitialCloseEvent += static () => InterstitialCloseEvent?.Invoke();
+            interstitialMechanism.InterstitialCloseEvent += static () => KitEvents.InterstitialClose?.Invoke();
             interstitialMechanism.InterstitialDisplayEvent += placement =>
             {
                 analyticsTracker?.TrackDisplay(AdType.interstitial, placement);
-                InterstitialDisplayEvent?.Invoke();
+                KitEvents.InterstitialDisplay?.Invoke();
             };
-            interstitialMechanism.InterstitialClickEvent += static () => InterstitialClickEvent?.Invoke();
-            interstitialMechanism.InterstitialFailEvent += static () => InterstitialFailEvent?.Invoke();
+            interstitialMechanism.InterstitialClickEvent += static () => KitEvents.InterstitialClick?.Invoke();
+            interstitialMechanism.InterstitialFailEvent += static () => KitEvents.InterstitialFail?.Invoke();
         }
         if (rewardedMechanism != null)
         {
             rewardedMechanism.VideoCachedSuccessfulEvent += () => analyticsTracker?.TrackFill(AdType.rewarded);
             rewardedMechanism.VideoCanceledEvent += () =>
             {
-                VideoCancelEvent?.Invoke();
+                KitEvents.VideoCancel?.Invoke();
                 analyticsTracker?.TrackFill(AdType.rewarded);
             };
-            rewardedMechanism.VideoClickEvent += static () => VideoClickEvent?.Invoke();
-            rewardedMechanism.VideoSuccessEvent += static () => VideoSuccessEvent?.Invoke();
+            rewardedMechanism.VideoClickEvent += static () => KitEvents.VideoClick?.Invoke();
+            rewardedMechanism.VideoSuccessEvent += static () => KitEvents.VideoSuccess?.Invoke();
             rewardedMechanism.VideoFailEvent += placement =>
             {
                 analyticsTracker?.TrackAdFail(AdType.rewarded, placement);
-                VideoFailEvent?.Invoke();
+                KitEvents.VideoFail?.Invoke();
             };
             rewardedMechanism.VideoDisplayEvent += placement =>
             {
                 analyticsTracker?.TrackDisplay(AdType.rewarded, placement);
-                VideoDisplayEvent?.Invoke();
+                KitEvents.VideoDisplay?.Invoke();
             };
         }
     }
@@ -492,7 +479,7 @@ public sealed partial class KTSDK
         {
             CountProviderBanner();
             analyticsTracker?.TrackDisplay(AdType.banner, string.Empty);
-            BannerDisplayEvent?.Invoke();
+            KitEvents.BannerDisplay?.Invoke();
         };
         provider.BannerHideEvent += ProviderBannerGone;
         provider.BannerIsNotShownEvent += ProviderBannerGone;

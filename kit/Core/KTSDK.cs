@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Vantrel.HyperCasual;
@@ -8,7 +7,7 @@ namespace Vantrel.HyperCasual;
 /// holding the local configuration and owning the start-up of everything else in the kit. The other parts of
 /// this class are in the KTSDK.*.cs files.
 /// </summary>
-public sealed partial class KTSDK : Component
+public sealed partial class KTSDK : Component, IBannerHost, IKitControls
 {
     public const string ObjectName = "KTSDK";
 
@@ -44,15 +43,19 @@ public sealed partial class KTSDK : Component
     private bool reviewPopupShowed;
     private bool isFbInitStarted;
 
-    static KTSDK() => EngineRuntime.RegisterReset(static () =>
+    static KTSDK()
     {
-        wasDestroyed = false;
-        instance = null;
-        initializationComplete = false;
-        ResetStaticEvents();
-        ResetStartupState();
-        ResetAdCounts();
-    });
+        EngineRuntime.RegisterReset(static () =>
+        {
+            wasDestroyed = false;
+            instance = null;
+            initializationComplete = false;
+                ResetStartupState();
+            ResetAdCounts();
+        });
+        // The parts look local values up without knowing the kit: through its instance, as its own lookups do.
+        LocalConfiguration.FindRunningWith(static () => Instance?.configuration);
+    }
 
     /// <summary>The kit, started on first use; null once its object was destroyed.</summary>
     public static KTSDK? Instance
@@ -89,15 +92,10 @@ public sealed partial class KTSDK : Component
     }
 
     /// <summary>The local value under <paramref name="key"/> in its text form; "" when there is none.</summary>
-    public static string GetLocalParameter(string key)
-    {
-        Dictionary<string, object>? config = Instance?.configuration;
-        if (config == null || key == null || !config.TryGetValue(key, out object? value)) return string.Empty;
-        return Convert.ToString(value, CultureInfo.CurrentCulture) ?? string.Empty;
-    }
+    public static string GetLocalParameter(string key) => LocalConfiguration.Get(key);
 
     /// <summary>The app's store id; "" when absent.</summary>
-    public static string GetAppId() => GetLocalParameter("appId");
+    public static string GetAppId() => GetLocalParameter(LocalConfiguration.AppIdKey);
 
     /// <summary>Logs an analytics event without parameters.</summary>
     public static void SendEvent(string name)

@@ -90,35 +90,28 @@ public static class KitEventLog
         }
     }
 
-    /// <summary>Starts listening to the kit's events and the analytics plug-in (once per run).</summary>
-    internal static void Listen()
+    /// <summary>
+    /// Starts listening to the analytics plug-in and remote configuration, once per run; true when it started now
+    /// (the kit then adds its own events).
+    /// </summary>
+    internal static bool Listen()
     {
-        if (_listening) return;
+        if (_listening) return false;
         _listening = true;
         FirebaseCallLog.Recorded += static call =>
         {
             if (call.Call == "logEvent") Add("event " + call.Name);
             else if (call.Call == "setUserProperty") Add($"property {call.Name} = {call.Arguments[1]}");
         };
-        KTSDK.InitializationStartEvent += static () => Add("ads initialisation");
-        KTSDK.InterstitialDisplayEvent += static () => Add("interstitial shown");
-        KTSDK.InterstitialCloseEvent += static () => Add("interstitial closed");
-        KTSDK.InterstitialFailEvent += static () => Add("interstitial failed");
-        KTSDK.InterstitialClickEvent += static () => Add("interstitial clicked");
-        KTSDK.VideoDisplayEvent += static () => Add("rewarded shown");
-        KTSDK.VideoSuccessEvent += static () => Add("rewarded: reward earned");
-        KTSDK.VideoCancelEvent += static () => Add("rewarded: closed without reward");
-        KTSDK.VideoFailEvent += static () => Add("rewarded failed");
-        KTSDK.BannerDisplayEvent += static () => Add("banner shown");
-        KTSDK.BackFromBackgroundEvent += static () => Add("back from background");
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += static () => Add("remote configuration fetched");
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += static () => Add("remote configuration fetch failed");
         // The engine's log outlives every run: its listener is added once for the process.
-        if (_listeningToLog) return;
+        if (_listeningToLog) return true;
         _listeningToLog = true;
         EngineLog.Logged += static (_, text) =>
         {
             if (text.StartsWith(UploadPrefix, StringComparison.Ordinal)) Add("upload" + text[UploadPrefix.Length..]);
         };
+        return true;
     }
 }

@@ -80,6 +80,9 @@ public sealed class KitInspector : Component
 
     protected override void OnDestroy() => Close();
 
+    // The kit the inspector sits under, asked as a button is pressed or the view refreshes (twice a second while open).
+    private IKitControls? Kit() => IsAlive ? GetComponentInParent<IKitControls>() : null;
+
     public void Toggle()
     {
         if (IsOpen) Close();
@@ -108,8 +111,8 @@ public sealed class KitInspector : Component
         UiButton pageButton = AddButton(root, "page", "MORE >", new Vector2(0.5f, 1f), new Vector2(200f, -20f), NextPage, width: 116f, height: 32f, logged: false);
         _pageLabel = pageButton.SceneObject.GetComponentInChildren<UiText>();
         float y = 190f;
-        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => KTSDK.ShowInterstitial(Placement));
-        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => KTSDK.ShowRewarded(Placement));
+        AddButton(root, "interstitial", "INTERSTITIAL", BottomCentre, new Vector2(-175f, y), () => Kit()?.ShowInterstitial(Placement));
+        AddButton(root, "rewarded", "REWARDED", BottomCentre, new Vector2(0f, y), () => Kit()?.ShowRewarded(Placement));
         AddButton(root, "banner", "BANNER ON/OFF", BottomCentre, new Vector2(175f, y), ToggleBanner);
         y -= 46f;
         ConsentType[] types = KitSnapshot.ConsentTypes;
@@ -120,8 +123,8 @@ public sealed class KitInspector : Component
             AddButton(root, "consent " + type, ShortName(type), BottomCentre, new Vector2(x, y), () => CycleConsent(type), width: 98f);
         }
         y -= 46f;
-        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), KTSDK.FetchRemoteConfig, width: 250f);
-        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), KTSDK.ClearDataAndRestart, width: 250f);
+        AddButton(root, "fetch", "FETCH REMOTE", BottomCentre, new Vector2(-130f, y), () => Kit()?.FetchRemoteConfig(), width: 250f);
+        AddButton(root, "clear", "CLEAR DATA + RESTART", BottomCentre, new Vector2(130f, y), () => Kit()?.ClearDataAndRestart(), width: 250f);
         Refresh();
     }
 
@@ -142,18 +145,18 @@ public sealed class KitInspector : Component
         _ => "OVER 16",
     };
 
-    private static void ToggleBanner()
+    private void ToggleBanner()
     {
-        if (BannerMechanism.Instance is { BannerShouldBeShowed: true }) KTSDK.HideBanner();
-        else KTSDK.ShowBanner();
+        if (BannerMechanism.Instance is { BannerShouldBeShowed: true }) Kit()?.HideBanner();
+        else Kit()?.ShowBanner();
     }
 
     /// <summary>Unknown, then granted, then denied, then granted again.</summary>
-    private static void CycleConsent(ConsentType type)
+    private void CycleConsent(ConsentType type)
     {
         IConsentService? consent = Quorvin.Core.GetService<IConsentService>();
         ConsentStatus now = consent?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
-        KTSDK.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
+        Kit()?.SetConsentStatus(type, now == ConsentStatus.Granted ? ConsentStatus.Denied : ConsentStatus.Granted);
     }
 
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
@@ -170,8 +173,9 @@ public sealed class KitInspector : Component
     {
         _refreshedAt = Time.RealtimeSinceStartup;
         if (_state == null || _log == null) return;
+        if (Kit() is not { } kit) return;
         _text.Clear();
-        Describe(KTSDK.GetSnapshot(), _page, _text);
+        Describe(kit.GetSnapshot(), _page, _text);
         Show(_state, _text);
         int version = KitEventLog.Version, count = KitEventLog.Count;
         // The newest lines that fit, newest last, unless the wheel went back.
@@ -260,7 +264,7 @@ public sealed class KitInspector : Component
     private static void DescribeRemote(KitSnapshot s, string key, StringBuilder b, ref int shown)
     {
         if (shown++ >= RemoteKeysShown) return;
-        string local = KTSDK.GetLocalParameter(key);
+        string local = LocalConfiguration.Get(key);
         b.Append("  ").Append(key).Append(": remote ").Append(s.RemoteValues.TryGetValue(key, out string? remote) ? remote : "-")
             .Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
     }

@@ -12,14 +12,12 @@ internal enum CallbackMask
     Update = 1 << 0,
     FixedUpdate = 1 << 1,
     LateUpdate = 1 << 2,
-    Trigger = 1 << 3,
-    Collision = 1 << 4,
-    Pause = 1 << 5,
-    Awake = 1 << 6,
-    Enable = 1 << 7,
-    Start = 1 << 8,
-    Disable = 1 << 9,
-    Destroy = 1 << 10,
+    Pause = 1 << 3,
+    Awake = 1 << 4,
+    Enable = 1 << 5,
+    Start = 1 << 6,
+    Disable = 1 << 7,
+    Destroy = 1 << 8,
 }
 
 internal static class CallbackMasks
@@ -40,9 +38,6 @@ internal static class CallbackMasks
         Check("Update", CallbackMask.Update);
         Check("FixedUpdate", CallbackMask.FixedUpdate);
         Check("LateUpdate", CallbackMask.LateUpdate);
-        Check("OnTriggerEnter", CallbackMask.Trigger, typeof(Physics.Collider));
-        Check("OnTriggerExit", CallbackMask.Trigger, typeof(Physics.Collider));
-        Check("OnCollisionEnter", CallbackMask.Collision, typeof(Physics.Collision));
         Check("OnApplicationPause", CallbackMask.Pause, typeof(bool));
         Check("Awake", CallbackMask.Awake);
         Check("OnEnable", CallbackMask.Enable);

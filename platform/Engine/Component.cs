@@ -1,14 +1,14 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Engine.Physics;
 
 namespace Engine;
 
 /// <summary>
 /// Base of every behaviour. The engine calls an overridden callback only: creation (<see cref="Awake"/>),
 /// enable, <see cref="Start"/> before the first update, <see cref="Update"/> every frame, <see cref="FixedUpdate"/>
-/// every physics step, <see cref="LateUpdate"/> after the frame's updates, trigger and collision events,
-/// application pause, disable and destroy.
+/// every physics step, <see cref="LateUpdate"/> after the frame's updates, application pause, disable and destroy.
+/// Trigger and collision events come to the components that implement the physics' listener interfaces
+/// (<c>ITriggerListener</c>, <c>ICollisionListener</c>), so the engine's core knows nothing of physics.
 /// </summary>
 /// <remarks>
 /// The engine finds a component class's callbacks and message receivers by their names, and copies its fields when an
@@ -102,9 +102,6 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
-    protected virtual void OnCollisionEnter(Collision collision) { }
 
     // The engine calls the callbacks through these, so overrides stay protected in every assembly.
     internal void CallAwake() => Awake();
@@ -116,9 +113,6 @@ public abstract class Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
-    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
-    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
-    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);

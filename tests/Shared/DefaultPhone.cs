@@ -5,7 +5,8 @@ namespace EngineTests;
 
 /// <summary>
 /// Hosts made without a device profile boot on the default simulated phone in the tests (the engine itself knows
-/// no phone). Every test project that runs the engine compiles this one file in.
+/// no phone). Every test project that runs the engine on the phone compiles this one file in; Engine.Tests, which
+/// references the engine alone, does not.
 /// </summary>
 internal static class DefaultPhone
 {

@@ -13,8 +13,6 @@ public static class LevelFiles
     /// <summary>Folder of the level files among the packaged resources.</summary>
     public const string ResourceFolder = "levels";
 
-    private const string Discriminator = "type";
-
     /// <summary>Larger texts are refused before they are parsed: a level file is a few kilobytes.</summary>
     public const int MaxFileChars = 1 << 20;
 
@@ -88,15 +86,17 @@ public static class LevelFiles
         if (json.Length > MaxFileChars) throw new LevelFormatException($"{fileName}: the file is larger than {MaxFileChars} characters.");
         try
         {
-            using JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            Check(document.RootElement, type, "$", "file", fileName);
-            // The text is read once: the checked document itself becomes the objects.
-            return document.RootElement.Deserialize(type) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
+            // The context holds the rules (every field required, none unknown, kinds by "type"); the text is read once.
+            return JsonSerializer.Deserialize(json, type) ?? throw new LevelFormatException($"{fileName}: the file is empty.");
         }
         catch (JsonException e)
         {
-            string where = string.IsNullOrEmpty(e.Path) ? "the file" : $"\"{e.Path}\"";
-            throw new LevelFormatException($"{fileName}: {where}: {e.Message}", e);
+            throw new LevelFormatException($"{fileName}: {LevelFileFaults.Describe(e, json)}", e);
+        }
+        // A kind of track object without its "type" field.
+        catch (NotSupportedException e)
+        {
+            throw new LevelFormatException($"{fileName}: {LevelFileFaults.Describe(e)}", e);
         }
         // Well-formed JSON whose escapes name half a character (a lone surrogate) cannot become a text.
         catch (InvalidOperationException e)
@@ -104,59 +104,4 @@ public static class LevelFiles
             throw new LevelFormatException($"{fileName}: the file holds a text that is not valid Unicode: {e.Message}", e);
         }
     }
-
-    /// <summary>Walks the document against the file's types: every required field present, no unknown field, kinds known.</summary>
-    private static void Check(JsonElement element, JsonTypeInfo info, string path, string objectName, string fileName)
-    {
-        if (info.Kind == JsonTypeInfoKind.Enumerable && info.ElementType is { } itemType)
-        {
-            if (element.ValueKind != JsonValueKind.Array) return;
-            JsonTypeInfo item = Options.GetTypeInfo(itemType);
-            int i = 0;
-            foreach (JsonElement entry in element.EnumerateArray())
-            {
-                string itemPath = $"{path}[{i}]";
-                Check(entry, item, itemPath, Shorten(itemPath), fileName);
-                i++;
-            }
-            return;
-        }
-        if (info.Kind != JsonTypeInfoKind.Object || element.ValueKind != JsonValueKind.Object) return;
-
-        if (info.PolymorphismOptions is { } polymorphism)
-        {
-            if (!element.TryGetProperty(Discriminator, out JsonElement kind) || kind.ValueKind != JsonValueKind.String)
-                throw new LevelFormatException($"{fileName}: object \"{objectName}\": missing field \"{Discriminator}\".");
-            string? name = kind.GetString();
-            Type? derived = null;
-            foreach (JsonDerivedType d in polymorphism.DerivedTypes)
-                if ((d.TypeDiscriminator as string) == name) derived = d.DerivedType;
-            if (derived == null)
-                throw new LevelFormatException($"{fileName}: object \"{objectName}\": field \"{Discriminator}\" names no known kind (\"{name}\").");
-            CheckFields(element, Options.GetTypeInfo(derived), path, $"{objectName} ({name})", fileName, isDerived: true);
-            return;
-        }
-        CheckFields(element, info, path, objectName, fileName, isDerived: false);
-    }
-
-    private static void CheckFields(JsonElement element, JsonTypeInfo info, string path, string objectName, string fileName, bool isDerived)
-    {
-        foreach (JsonProperty field in element.EnumerateObject())
-        {
-            if (isDerived && field.Name == Discriminator) continue;
-            if (!info.Properties.Any(p => p.Name == field.Name))
-                throw new LevelFormatException($"{fileName}: object \"{objectName}\": unknown field \"{field.Name}\".");
-        }
-        foreach (JsonPropertyInfo property in info.Properties)
-        {
-            if (!element.TryGetProperty(property.Name, out JsonElement value))
-            {
-                if (property.IsRequired) throw new LevelFormatException($"{fileName}: object \"{objectName}\": missing field \"{property.Name}\".");
-                continue;
-            }
-            Check(value, Options.GetTypeInfo(property.PropertyType), path + "." + property.Name, Shorten(path + "." + property.Name), fileName);
-        }
-    }
-
-    private static string Shorten(string path) => path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path;
 }

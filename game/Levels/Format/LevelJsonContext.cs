@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-/// <summary>Source-generated reading of the level files and their timelines: every field required, none unknown.</summary>
+/// <summary>Source-generated reading of the level files and their timelines: every field required, none unknown, none null.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    AllowOutOfOrderMetadataProperties = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    AllowOutOfOrderMetadataProperties = true, RespectNullableAnnotations = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     Converters = [typeof(LevelEnumConverter<PropStyle>), typeof(LevelEnumConverter<ComparisonType>)])]
 [JsonSerializable(typeof(LevelData))]
 [JsonSerializable(typeof(TimelineData))]

@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 
-public partial class Vehicle
+public partial class Vehicle : ITriggerListener, ICollisionListener
 {
     /// <summary>Seconds and metres of the camera's shake when the player's truck crashes.</summary>
     public const float CrashShakeSeconds = 0.7f;
     public const float CrashShakeAmplitude = 0.9f;
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         SceneObject volume = other.SceneObject;
         Manager? manager = Manager.Instance;
@@ -140,7 +140,7 @@ public partial class Vehicle
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    void ITriggerListener.OnTriggerExit(Collider other)
     {
         SceneObject volume = other.SceneObject;
         if (volume.GetComponentInParent<Platform>() != null) _brake = false;
@@ -153,7 +153,7 @@ public partial class Vehicle
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionListener.OnCollisionEnter(Collision collision)
     {
         SceneObject hit = collision.SceneObject;
         Glass? glass = hit.GetComponentInParent<Glass>();

@@ -5,7 +5,7 @@ using Engine.Physics;
 /// A brake zone: the truck slows down on it, and its barriers (the solid colliders below it) step aside for a
 /// full load and stay deadly for any other, decided when something drives in.
 /// </summary>
-public class Platform : Component
+public class Platform : Component, ITriggerListener
 {
     public const int FullLoad = 6;
 
@@ -28,7 +28,7 @@ public class Platform : Component
         _scratch.Clear();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         Vehicle? v = vehicle ?? other.GetComponentInParent<Vehicle>();
         if (v == null) return;

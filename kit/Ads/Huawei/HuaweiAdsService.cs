@@ -97,11 +97,11 @@ public sealed class HuaweiAdsService : IAdsProvider, IAdsProviderReadiness
         _receiver = NativeProxyUtility.GetOrCreate<HuaweiAdsComponent>(receiverObjectName);
         _receiver.Service = this;
 
-        interstitialId = KTSDK.GetLocalParameter("HUAWEI_ADS_INTERSTITIAL_ID");
-        videoId = KTSDK.GetLocalParameter("HUAWEI_ADS_VIDEO_ID");
-        bannerId = KTSDK.GetLocalParameter("HUAWEI_ADS_BANNER_ID");
+        interstitialId = LocalConfiguration.Get("HUAWEI_ADS_INTERSTITIAL_ID");
+        videoId = LocalConfiguration.Get("HUAWEI_ADS_VIDEO_ID");
+        bannerId = LocalConfiguration.Get("HUAWEI_ADS_BANNER_ID");
         Call("initialize", interstitialId, videoId, bannerId);
-        Call("setTestMode", string.Equals(KTSDK.GetLocalParameter("HUAWEI_ADS_TEST_MODE").ToLowerInvariant(), "true", StringComparison.Ordinal));
+        Call("setTestMode", string.Equals(LocalConfiguration.Get("HUAWEI_ADS_TEST_MODE").ToLowerInvariant(), "true", StringComparison.Ordinal));
         TellConsent();
 
         if (shouldAutoloadInterstitials) StartLoadingNextInterstitial();

@@ -97,8 +97,8 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
     internal static IronSourceSegment BuildSegment()
     {
         var segment = new IronSourceSegment();
-        string name = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_name");
-        string value = KTSDK.GetRemoteParameter("ironsource_segment_custom_property_value");
+        string name = FirebaseRemoteConfig.GetValueForKey("ironsource_segment_custom_property_name");
+        string value = FirebaseRemoteConfig.GetValueForKey("ironsource_segment_custom_property_value");
         if (name.Length > 0 && value.Length > 0) segment.setCustom(name, value);
         // Invariant, as the device-independent figures beside it: a server reads "33.3", never "33,3".
         segment.setCustom("CancelPercent", RewardedVideoCounters.CancelPercent.ToString(CultureInfo.InvariantCulture));
@@ -344,9 +344,9 @@ public sealed class IronSourceProvider : Component, IAdsProvider, IAdsProviderRe
     private void OnImpression(IronSourceImpressionData impression)
     {
         if (impression == null) return;
-        if (AdParameters.Get("KTSDK_DISABLE_SENDING_IMPRESSION_DATA_IS") != "TRUE")
+        if (KitParameters.Get("KTSDK_DISABLE_SENDING_IMPRESSION_DATA_IS") != "TRUE")
             impressionTracker?.TrackImpression(impression.allData(), AdMediationName, impression.revenue);
-        KTSDK.SendEvent("ad_impression", new Dictionary<string, object?>
+        FirebaseBinding.LogEvent("ad_impression", new Dictionary<string, object?>
         {
             ["ad_platform"] = "ironSource",
             ["ad_source"] = impression.adNetwork,

@@ -47,6 +47,10 @@ public sealed class BannerMechanism : Component
 
     public static BannerMechanism? Instance => instance;
 
+    // The kit the banner sits under (none for a banner standing alone); asked only as a banner is asked for or a
+    // full-screen ad ends, never per frame.
+    private IBannerHost? Host() => IsAlive ? GetComponentInParent<IBannerHost>() : null;
+
     public bool BannerOnScreen => bannerOnScreen;
     public bool BannerShouldBeShowed => bannerShouldBeShowed;
     public bool CrossPromoOnScreen => xpigOnScreen;
@@ -71,31 +75,32 @@ public sealed class BannerMechanism : Component
     protected override void Awake()
     {
         instance = this;
-        KTSDK.InterstitialCloseEvent += AfterFullscreenAd;
-        KTSDK.InterstitialFailEvent += AfterFullscreenAd;
-        KTSDK.VideoCancelEvent += AfterFullscreenAd;
-        KTSDK.VideoFailEvent += AfterFullscreenAd;
-        KTSDK.VideoSuccessEvent += AfterFullscreenAd;
+        // The kit's own events, which the host hears too: every end of a full-screen ad.
+        KitEvents.Add(ref KitEvents.InterstitialClose, AfterFullscreenAd);
+        KitEvents.Add(ref KitEvents.InterstitialFail, AfterFullscreenAd);
+        KitEvents.Add(ref KitEvents.VideoCancel, AfterFullscreenAd);
+        KitEvents.Add(ref KitEvents.VideoFail, AfterFullscreenAd);
+        KitEvents.Add(ref KitEvents.VideoSuccess, AfterFullscreenAd);
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        KTSDK.InterstitialCloseEvent -= AfterFullscreenAd;
-        KTSDK.InterstitialFailEvent -= AfterFullscreenAd;
-        KTSDK.VideoCancelEvent -= AfterFullscreenAd;
-        KTSDK.VideoFailEvent -= AfterFullscreenAd;
-        KTSDK.VideoSuccessEvent -= AfterFullscreenAd;
+        KitEvents.Remove(ref KitEvents.InterstitialClose, AfterFullscreenAd);
+        KitEvents.Remove(ref KitEvents.InterstitialFail, AfterFullscreenAd);
+        KitEvents.Remove(ref KitEvents.VideoCancel, AfterFullscreenAd);
+        KitEvents.Remove(ref KitEvents.VideoFail, AfterFullscreenAd);
+        KitEvents.Remove(ref KitEvents.VideoSuccess, AfterFullscreenAd);
         AdsProvider = null;
     }
 
     public void ShowBanner()
     {
-        if (bannerOnScreen || interstitialOnScreen || KTSDK.AdsOff) return;
+        if (bannerOnScreen || interstitialOnScreen || Host() is { AdsOff: true }) return;
         HideBanner(true);
         bannerShouldBeShowed = true;
 
-        string refresh = KTSDK.GetRemoteParameter(RefreshTimeKey);
+        string refresh = FirebaseRemoteConfig.GetValueForKey(RefreshTimeKey);
         if (refresh.Length == 0)
         {
             refreshTimer = DefaultRefreshTime;
@@ -120,7 +125,7 @@ public sealed class BannerMechanism : Component
         timerRunning = true;
         timer = Time.RealtimeSinceStartup;
 
-        string intervalText = KTSDK.GetRemoteParameter(IntervalKey);
+        string intervalText = FirebaseRemoteConfig.GetValueForKey(IntervalKey);
         if (intervalText.Length == 0) interval = 0;
         else if (!int.TryParse(intervalText, NumberStyles.Integer, CultureInfo.InvariantCulture, out interval))
         {
@@ -181,7 +186,7 @@ public sealed class BannerMechanism : Component
     private void AfterFullscreenAd()
     {
         // One full-screen ad's end while another is still up (a refused second request, a verdict after the next video began).
-        if (KTSDK.FullscreenAdUp) return;
+        if (Host() is { FullscreenAdUp: true }) return;
         interstitialOnScreen = false;
         if (bannerShouldBeShowed && !bannerOnScreen) ShowBanner();
     }

@@ -74,7 +74,7 @@ internal sealed class CrossPromoTurn
     /// <summary>Reads the interval (an empty value keeps the one in force, one that is not a number turns it off) and prepares an ad for a positive one.</summary>
     private void ReadConfiguration()
     {
-        string text = KTSDK.GetParameter(_intervalKey);
+        string text = KitParameters.Get(_intervalKey);
         if (text.Length == 0) return;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int interval))
         {

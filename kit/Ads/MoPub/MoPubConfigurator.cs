@@ -32,7 +32,7 @@ public static class MoPubConfigurator
         var configuration = new SdkConfiguration
         {
             AdUnitId = adUnitId ?? string.Empty,
-            LogLevel = AdParameters.Get("MP_LOG_LEVEL") switch
+            LogLevel = KitParameters.Get("MP_LOG_LEVEL") switch
             {
                 "Info" => MoPubLogLevel.Info,
                 "Debug" => MoPubLogLevel.Debug,
@@ -52,7 +52,7 @@ public static class MoPubConfigurator
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach ((string key, string parameter) in settings)
         {
-            string value = AdParameters.Get(parameter);
+            string value = KitParameters.Get(parameter);
             if (value.Length == 0) return;
             values[key] = value;
         }

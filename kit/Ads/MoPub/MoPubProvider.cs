@@ -400,7 +400,7 @@ public sealed class MoPubProvider : Component, IAdsProvider, IAdsProviderReadine
     private void OnImpressionTracked(string adUnitId, MoPubImpressionData impression)
     {
         impressionTracker?.TrackImpression(impression.Fields(), AdMediationName, impression.PublisherRevenue);
-        KTSDK.SendEvent("ad_impression", new Dictionary<string, object?>
+        FirebaseBinding.LogEvent("ad_impression", new Dictionary<string, object?>
         {
             ["ad_platform"] = AdMediationName,
             ["ad_source"] = impression.NetworkName,

@@ -131,7 +131,7 @@ public sealed class AdImpressionTracker : Component
             if (field.Key != null) record[field.Key] = ToNode(field.Value);
         }
         record["ad_mediation"] = adMediation ?? string.Empty;
-        record["app_id"] = KTSDK.GetAppId();
+        record["app_id"] = LocalConfiguration.Get(LocalConfiguration.AppIdKey);
         record["appsflyer_id"] = AppsFlyerId();
         record["server_version"] = ServerVersion;
         record["event_timestamp"] = UnixSeconds();

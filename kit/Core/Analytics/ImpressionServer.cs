@@ -47,7 +47,7 @@ public static class ImpressionServer
         {
             if (Off) return null;
             if (_baseAddress != null) return _baseAddress;
-            string configured = KTSDK.GetLocalParameter(LocalConfigurationKey);
+            string configured = LocalConfiguration.Get(LocalConfigurationKey);
             if (configured.Length == 0) return DefaultBaseAddress;
             if (TryNormalize(configured, out string? address)) return address;
             ReportRefused(configured);
@@ -64,7 +64,7 @@ public static class ImpressionServer
     /// <summary>Says once per run, naming the setting, that a configured address is refused.</summary>
     internal static void CheckSetting()
     {
-        string configured = KTSDK.GetLocalParameter(LocalConfigurationKey);
+        string configured = LocalConfiguration.Get(LocalConfigurationKey);
         if (configured.Length > 0 && !TryNormalize(configured, out _)) ReportRefused(configured);
     }
 

@@ -19,7 +19,7 @@ public static class AndroidUtils
     /// </summary>
     public static bool IsHmsOnly()
     {
-        _hmsOnly ??= AskNativeUtils() || string.Equals(KTSDK.GetLocalParameter(ForceHmsKey).ToLowerInvariant(), "true", StringComparison.Ordinal);
+        _hmsOnly ??= AskNativeUtils() || string.Equals(LocalConfiguration.Get(ForceHmsKey).ToLowerInvariant(), "true", StringComparison.Ordinal);
         return _hmsOnly.Value;
     }
 

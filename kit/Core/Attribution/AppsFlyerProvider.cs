@@ -48,7 +48,7 @@ public sealed class AppsFlyerProvider : Component
         if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(devKey))
         {
             // Without its keys the SDK cannot start; ads must not wait for it.
-            KTSDK.ReportMissingLocalKey(string.IsNullOrEmpty(appId) ? "AppsFlyer_appId" : "AppsFlyer_devKey", "attribution");
+            LocalConfiguration.ReportMissingKey(string.IsNullOrEmpty(appId) ? "AppsFlyer_appId" : "AppsFlyer_devKey", "attribution");
             onConversionDataFail("missing configuration");
             return;
         }
@@ -97,14 +97,14 @@ public sealed class AppsFlyerProvider : Component
                 string? status = Text(data, "af_status");
                 string? media = Text(data, "media_source");
                 string source = status == "Non-organic" && media != null ? media : "organic";
-                KTSDK.SetProperty("ad_network", source);
+                FirebaseBinding.SetProperty("ad_network", source);
                 Preferences.SetString(AdSourceKey, source);
                 Outcome = source;
             }
             if (data.ContainsKey("campaign"))
             {
                 Campaign = Text(data, "campaign") ?? string.Empty;
-                KTSDK.SetProperty("campaign", Campaign);
+                FirebaseBinding.SetProperty("campaign", Campaign);
             }
         }
         else
@@ -118,7 +118,7 @@ public sealed class AppsFlyerProvider : Component
 
     public void onConversionDataFail(string error)
     {
-        KTSDK.SetProperty("ad_network", "unknown");
+        FirebaseBinding.SetProperty("ad_network", "unknown");
         Outcome = error == TimeoutError ? TimeoutError : "failed";
         HasConversionData = true;
         ReceivedConversionData?.Invoke();

@@ -16,7 +16,7 @@ public class ConversionReporter
     public ConversionReporter()
     {
         Instance = this;
-        if (string.Equals(KTSDK.GetLocalParameter("KT_USE_AF_SKADNETWORK").ToUpperInvariant(), "TRUE", StringComparison.Ordinal)) return;
+        if (string.Equals(LocalConfiguration.Get("KT_USE_AF_SKADNETWORK").ToUpperInvariant(), "TRUE", StringComparison.Ordinal)) return;
         enabled = true;
         if (!Preferences.HasKey(FirstStartDateKey))
         {

@@ -139,7 +139,7 @@ public sealed class FirebaseRemoteConfig : Component
     /// <summary>The fetch time-out in force: the local value under <see cref="FetchTimeoutKey"/>, or 60 s.</summary>
     public static float FetchTimeout =>
         // In the device's number format, as the kit's other local numbers.
-        float.TryParse(KTSDK.GetLocalParameter(FetchTimeoutKey), NumberStyles.Float, CultureInfo.CurrentCulture, out float seconds)
+        float.TryParse(LocalConfiguration.Get(FetchTimeoutKey), NumberStyles.Float, CultureInfo.CurrentCulture, out float seconds)
         && float.IsFinite(seconds) && seconds > 0f ? seconds : DefaultFetchTimeout;
 
     // A plug-in that never answers (no network, a server that never replies) would otherwise leave whoever waits for

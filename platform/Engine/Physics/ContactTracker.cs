@@ -70,7 +70,7 @@ internal sealed class ContactTracker
     {
         List<Component> comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if ((comps[i].Callbacks & CallbackMask.Collision) != 0) return true;
+            if (comps[i] is ICollisionListener) return true;
         return false;
     }
 

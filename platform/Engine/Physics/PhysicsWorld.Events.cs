@@ -44,11 +44,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if ((c.Callbacks & CallbackMask.Trigger) == 0 || !c.IsAlive) continue;
+            if (c is not ITriggerListener listener || !c.IsAlive) continue;
             try
             {
-                if (kind == PhysicsEventKind.TriggerEnter) c.CallOnTriggerEnter(other);
-                else c.CallOnTriggerExit(other);
+                if (kind == PhysicsEventKind.TriggerEnter) listener.OnTriggerEnter(other);
+                else listener.OnTriggerExit(other);
             }
             catch (Exception ex)
             {
@@ -71,10 +71,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if ((c.Callbacks & CallbackMask.Collision) == 0 || !c.IsAlive) continue;
+            if (c is not ICollisionListener listener || !c.IsAlive) continue;
             try
             {
-                c.CallOnCollisionEnter(collision);
+                listener.OnCollisionEnter(collision);
             }
             catch (Exception ex)
             {

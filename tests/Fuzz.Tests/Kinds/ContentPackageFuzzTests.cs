@@ -16,7 +16,7 @@ public sealed class ContentPackageFuzzTests
         {
             List<byte[]> corpus =
             [
-                Corpus.Package(dir, new() { ["logo.png"] = File.ReadAllBytes(Corpus.Repo("tests", "Platform.Tests", "Rendering", "Codecs", "Fixtures", "rgba8.png")) }),
+                Corpus.Package(dir, new() { ["logo.png"] = File.ReadAllBytes(Corpus.Repo("tests", "Engine.Tests", "Rendering", "Codecs", "Fixtures", "rgba8.png")) }),
                 Corpus.Package(dir, new() { ["a.txt"] = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("text ", 400))), ["b.bin"] = [1, 2, 3] }),
             ];
             string file = Path.Combine(dir, "fuzz.bundle");

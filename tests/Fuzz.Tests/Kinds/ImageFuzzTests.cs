@@ -9,7 +9,7 @@ public sealed class ImageFuzzTests
     [Fact]
     public void Survive_the_reproduced_inputs_and_seeded_mutations()
     {
-        List<byte[]> corpus = [.. Directory.EnumerateFiles(Corpus.Repo("tests", "Platform.Tests", "Rendering", "Codecs", "Fixtures"))
+        List<byte[]> corpus = [.. Directory.EnumerateFiles(Corpus.Repo("tests", "Engine.Tests", "Rendering", "Codecs", "Fixtures"))
             .Where(f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".jpg", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
         FuzzHarness.Run("image", corpus, Corpus.Reproduced("images"), text: false,

@@ -83,16 +83,16 @@ public sealed class SolutionRecorder
     }
 
     /// <summary>Notes what a truck struck and which fail zones it entered, for the recorder's summary.</summary>
-    private sealed class Witness : Component
+    private sealed class Witness : Component, Engine.Physics.ITriggerListener, Engine.Physics.ICollisionListener
     {
         public List<string> seen = [];
 
-        protected override void OnCollisionEnter(Engine.Physics.Collision collision)
+        void Engine.Physics.ICollisionListener.OnCollisionEnter(Engine.Physics.Collision collision)
         {
             if (collision.SceneObject.Layer == Layers.Obstacle) seen.Add($"z {Transform.Position.Z:F1} x {Transform.Position.X:F1}: struck {collision.SceneObject.Name} under {collision.SceneObject.Transform.Parent?.Name}");
         }
 
-        protected override void OnTriggerEnter(Engine.Physics.Collider other)
+        void Engine.Physics.ITriggerListener.OnTriggerEnter(Engine.Physics.Collider other)
         {
             if (other.SceneObject.Layer == Layers.Fail) seen.Add($"z {Transform.Position.Z:F1} x {Transform.Position.X:F1}: entered {other.SceneObject.Transform.Parent?.Name}");
         }

@@ -36,6 +36,9 @@ public sealed class LevelFilesTests
     [InlineData("\"count\": 2 }", "}", "object \"objects[0] (crate)\": missing field \"count\"")]
     [InlineData("\"count\": 2 }", "\"count\": 2, \"colour\": 1 }", "object \"objects[0] (crate)\": unknown field \"colour\"")]
     [InlineData("\"type\": \"water\"", "\"type\": \"lava\"", "object \"objects[2]\": field \"type\" names no known kind")]
+    [InlineData("\"type\": \"water\", ", "", "object \"objects[2]\": missing field \"type\"")]
+    [InlineData("\"type\": \"water\"", "\"type\": 5", "object \"objects[2]\": missing field \"type\"")]
+    [InlineData("\"x\": 0, \"z\": 90, \"width\": 12,", "\"x\": 0,", "object \"objects[1] (obstacle)\": missing field \"width\"")]
     [InlineData("\"fog\": 0 }", "\"fog\": 0, \"sun\": 1 }", "object \"theme\": unknown field \"sun\"")]
     [InlineData("\"length\": 200,", "", "object \"file\": missing field \"length\"")]
     [InlineData("\"cratesCount\": 0, \"color\": \"#3355ff\"", "\"color\": \"#3355ff\"", "object \"opponent\": missing field \"cratesCount\"")]
@@ -69,6 +72,19 @@ public sealed class LevelFilesTests
     {
         Assert.Contains(from, Valid, StringComparison.Ordinal);
 
+        var e = Assert.Throws<LevelFormatException>(() => LevelFiles.ParseLevel(ReplaceFirst(Valid, from, to), "level99.json"));
+
+        Assert.StartsWith("level99.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("\"theme\": {", "\"theme\": null, \"unused\": {", "object \"file\": field \"theme\" must not be null")]
+    [InlineData("\"name\": \"Test\"", "\"name\": null", "object \"file\": field \"name\" must not be null")]
+    [InlineData("\"color\": \"#ff5533\"", "\"color\": null", "object \"player\": field \"color\" must not be null")]
+    [InlineData("\"objects\": [", "\"objects\": [null,", "object \"objects[0]\": the object is null")]
+    public void A_field_given_null_is_refused_with_its_name(string from, string to, string expected)
+    {
         var e = Assert.Throws<LevelFormatException>(() => LevelFiles.ParseLevel(ReplaceFirst(Valid, from, to), "level99.json"));
 
         Assert.StartsWith("level99.json: ", e.Message, StringComparison.Ordinal);
