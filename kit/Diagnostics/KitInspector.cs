@@ -47,7 +47,7 @@ public sealed class KitInspector : Component
     private int _logVersion = -1;
     private readonly StringBuilder _text = new(2048);
     // The remote keys beside the known ones, sorted for the state text (kept between refreshes).
-    private static readonly List<string> OtherRemoteKeys = [];
+    private readonly List<string> _otherRemoteKeys = [];
 
     /// <summary>The buttons of the open overlay by caption key ("interstitial", "consent Analytics", ...).</summary>
     public Dictionary<string, UiButton> Buttons { get; } = new(StringComparer.Ordinal);
@@ -175,7 +175,7 @@ public sealed class KitInspector : Component
         if (_state == null || _log == null) return;
         if (Kit() is not { } kit) return;
         _text.Clear();
-        Describe(kit.GetSnapshot(), _page, _text);
+        Describe(kit.GetSnapshot(), _page, _text, _otherRemoteKeys);
         Show(_state, _text);
         int version = KitEventLog.Version, count = KitEventLog.Count;
         // The newest lines that fit, newest last, unless the wheel went back.
@@ -205,12 +205,12 @@ public sealed class KitInspector : Component
     public static string Describe(KitSnapshot s, int page = 0)
     {
         var b = new StringBuilder(1024);
-        Describe(s, page, b);
+        Describe(s, page, b, []);
         return b.ToString();
     }
 
-    // Appends the page to b without making strings of its own on the way.
-    private static void Describe(KitSnapshot s, int page, StringBuilder b)
+    // Appends the page to b without making strings of its own on the way; otherKeys is room for sorting the remote keys.
+    private static void Describe(KitSnapshot s, int page, StringBuilder b, List<string> otherKeys)
     {
         ArgumentNullException.ThrowIfNull(s);
         if (page != 0)
@@ -239,11 +239,11 @@ public sealed class KitInspector : Component
             .Append(CultureInfo.InvariantCulture, $", {s.RemoteConfigFetches} fetch(es)\n");
         int shown = 0;
         foreach (string key in KnownKeys) DescribeRemote(s, key, b, ref shown);
-        OtherRemoteKeys.Clear();
+        otherKeys.Clear();
         foreach (string key in s.RemoteValues.Keys)
-            if (Array.IndexOf(KnownKeys, key) < 0) OtherRemoteKeys.Add(key);
-        OtherRemoteKeys.Sort(StringComparer.Ordinal);
-        foreach (string key in OtherRemoteKeys) DescribeRemote(s, key, b, ref shown);
+            if (Array.IndexOf(KnownKeys, key) < 0) otherKeys.Add(key);
+        otherKeys.Sort(StringComparer.Ordinal);
+        foreach (string key in otherKeys) DescribeRemote(s, key, b, ref shown);
         b.Append("Provider: ").Append(s.Provider ?? "not chosen").Append(" (").Append(s.ProviderState.Length == 0 ? s.AdsStage : s.ProviderState).Append(')');
         if (s.AdsInitializedAt is float at) b.Append(CultureInfo.InvariantCulture, $" at {at:0.0} s");
         b.Append('\n');
