@@ -45,6 +45,16 @@ internal sealed class RunStatistics
     // come from the few frames where something happens (a pick-up, the finish, an ad, the next level's building).
     private int _allocatingFrames;
 
+    /// <summary>
+    /// Seconds of the level's own play (unscaled, as the player sees them) after which its frames count as settled:
+    /// a JIT build is still compiling the level's code optimised before then.
+    /// </summary>
+    public const float LevelSettledSeconds = 10f;
+
+    // When the level started (the run's "level" field set), and the first frame of its tenth second.
+    private float _levelStartedAt = -1f;
+    private int _levelSettledFrame = -1;
+
     private TimeSpan _cpuAtWarmUp;
     private TimeSpan _cpuAtLastFrame;
 
@@ -82,12 +92,21 @@ internal sealed class RunStatistics
         return v[v.Length / 2];
     }
 
+    private static double Median(List<double> values, int from, int to)
+    {
+        double[] v = [.. values.Skip(from).Take(to - from)];
+        Array.Sort(v);
+        return v[v.Length / 2];
+    }
+
     public void FrameDone()
     {
         Frames++;
         if (Frames == 1) _firstFrameEnd = DateTime.UtcNow;
         long now = Stopwatch.GetTimestamp();
         _frameMs.Add(Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
+        if (_levelStartedAt < 0f && RunReport.Get("level") != null) _levelStartedAt = Time.UnscaledTime;
+        if (_levelSettledFrame < 0 && _levelStartedAt >= 0f && Time.UnscaledTime - _levelStartedAt >= LevelSettledSeconds) _levelSettledFrame = _frameMs.Count - 1;
         if (_levelEndFrame < 0 && RunReport.Get("outcome") != null) _levelEndFrame = _frameMs.Count;
         _lastTicks = now;
         _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
@@ -165,6 +184,13 @@ internal sealed class RunStatistics
                     w.WriteNumber("worstLevelEndLogicMs", Math.Round(_logicMs[worst], 3));
                     w.WriteNumber("worstLevelEndDrawMs", Math.Round(_drawMs[worst], 3));
                 }
+            }
+            // The level's settled play: from its tenth second to its outcome (a level shorter than that has none).
+            int settledEnd = Math.Min(_levelEndFrame >= 0 ? _levelEndFrame : _frameMs.Count, _frameMs.Count);
+            if (_levelSettledFrame >= 0 && settledEnd > _levelSettledFrame)
+            {
+                w.WriteNumber(windowed ? "medianFrameFromTenthSecondMs" : "medianStepFromTenthSecondMs", Math.Round(Median(_frameMs, _levelSettledFrame, settledEnd), 3));
+                if (_logicMs.Count >= settledEnd) w.WriteNumber("medianLogicFromTenthSecondMs", Math.Round(Median(_logicMs, _levelSettledFrame, settledEnd), 3));
             }
             if (_logicMs.Count > 0)
             {

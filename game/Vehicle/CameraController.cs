@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -56,6 +57,7 @@ public class CameraController : BaseObject
         _shakeLength = _shakeLeft = MathF.Max(0.01f, seconds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
@@ -81,6 +83,7 @@ public class CameraController : BaseObject
         return new Vector3(side * MathF.Sin(angle) * radius, height, -MathF.Cos(angle) * radius);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyFollow(Transform t, float dt)
     {
         if (_follow)

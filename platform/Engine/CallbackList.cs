@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -33,6 +35,7 @@ internal sealed class CallbackList(int slot)
     /// Calls <paramref name="call"/> on each component in turn (a failing one is logged as "<paramref name="what"/>
     /// of ... failed" and the others still run), then closes the holes left by removals during the pass.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CallEach(Action<Component> call, string what)
     {
         for (int i = 0; i < _items.Count; i++)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 // The frame loop, its fixed steps and the application's pause.
@@ -17,6 +19,7 @@ public static partial class EngineRuntime
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Frame(float unscaledDelta, float realDelta)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
@@ -51,6 +54,7 @@ public static partial class EngineRuntime
         FrameEnded?.Invoke();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FixedSteps(float scaled)
     {
         float step = Time.FixedDeltaTime;
@@ -73,6 +77,7 @@ public static partial class EngineRuntime
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;

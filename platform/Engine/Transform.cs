@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -115,7 +116,17 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    /// <summary>
+    /// Undoes each level's own pose from the root down rather than inverting the world matrix: the same point, at a
+    /// fraction of the cost (the wheels ask every step). A zero scale axis is left as it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation));
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+    }
 
     /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -132,6 +143,7 @@ public sealed class Transform
     }
 
     /// <summary>Rotates by Euler angles in degrees, about local axes by default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         Quaternion q = Engine.Rotation.Euler(eulerDegrees);
@@ -139,6 +151,7 @@ public sealed class Transform
         else LocalRotation = _localRotation * q;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         Quaternion q = Engine.Rotation.AngleAxis(degrees, axis);
@@ -227,6 +240,7 @@ public sealed class Transform
         MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
         if (_worldDirty) return;
@@ -234,6 +248,7 @@ public sealed class Transform
         foreach (Transform c in _children) c.MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Recompute()
     {
         Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);

@@ -31,6 +31,31 @@ public sealed class TransformTests
         Near(Vector3.UnitX, child.Transform.Forward);
     }
 
+    [Fact]
+    public void A_world_point_comes_back_through_a_chain_of_rotated_and_unevenly_scaled_parents()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(3, -1, 7);
+        root.Transform.Rotation = Rotation.Euler(20, 60, -10);
+        root.Transform.LocalScale = new Vector3(2, 0.5f, 3);
+        var middle = new SceneObject("middle", root.Transform);
+        middle.Transform.LocalPosition = new Vector3(-1, 2, 0.5f);
+        middle.Transform.LocalRotation = Rotation.Euler(-35, 10, 80);
+        middle.Transform.LocalScale = new Vector3(1, 4, 0.25f);
+        var leaf = new SceneObject("leaf", middle.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0.3f, 0, -2);
+        leaf.Transform.LocalRotation = Rotation.Euler(5, -120, 15);
+
+        // The skew the uneven scales give the chain is undone as the whole matrix's inverse undoes it.
+        foreach (Vector3 world in new[] { Vector3.Zero, new Vector3(4, 5, -6), new Vector3(-100, 0.25f, 30) })
+        {
+            Vector3 expected = Vector3.Transform(world, leaf.Transform.WorldToLocal), actual = leaf.Transform.InverseTransformPoint(world);
+            Assert.True(Vector3.Distance(expected, actual) < 1e-5f * (1f + expected.Length()), $"expected {expected}, got {actual}");
+            Near(world, leaf.Transform.TransformPoint(leaf.Transform.InverseTransformPoint(world)));
+        }
+    }
+
     [Theory]
     [InlineData(10f, 20f, 30f)]
     [InlineData(0f, 270f, 0f)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -64,6 +65,7 @@ public sealed partial class CoinPool
             for (int i = 0; i < _materials.Length; i++) _materials[i].SetFloat(AlphaParam, value);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         internal void Update()
         {
             if (!Active) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -63,6 +64,7 @@ public sealed partial class CoinPool : BaseObject
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         // Most frames have no coin in flight: the camera projections are only worth it for a coin that flies.

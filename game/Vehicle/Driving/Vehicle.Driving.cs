@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Physics;
 
 public partial class Vehicle
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         Rigidbody? body = Body;
@@ -28,6 +30,7 @@ public partial class Vehicle
     }
 
     /// <summary>A started truck that stands (almost) still for two seconds ends its run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WatchForStandstill(Rigidbody body, float dt, Manager? manager)
     {
         if (_started && !_gameOver && !_finished && body.Velocity.Length() < 1f)
@@ -81,6 +84,7 @@ public partial class Vehicle
     }
 
     /// <summary>Writes the held forward and sideways speeds into the body and turns it to face where it goes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void HoldCourse(Rigidbody body, float dt)
     {
         Vector3 velocity = body.Velocity;
@@ -107,6 +111,7 @@ public partial class Vehicle
     /// Follows the finger (or the replayed timeline): the speed eases towards the load's top speed, and the
     /// sideways speed towards the lane the drag picks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Steer(float dt, Manager? manager)
     {
         // A replaying truck measures its timeline from the screen's centre: where the player's finger went down

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -143,6 +144,7 @@ public sealed class Skidmarks : Component
     /// Adds a section to a trail and returns its index, to be passed back as <paramref name="lastIndex"/> with the
     /// next one (−1 starts a new trail); a negative intensity adds nothing and returns −1.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddSkidMark(Vector3 pos, Vector3 normal, float intensity, float currentWidth, int lastIndex)
     {
         if (_skidmarks.Length == 0) return -1;
@@ -221,6 +223,7 @@ public sealed class Skidmarks : Component
         _mesh.MarkChanged();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         if (!_updated) return;

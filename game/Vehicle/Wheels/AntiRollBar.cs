@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Physics;
 
 /// <summary>Couples the two wheels of an axle: the more one side is compressed than the other, the harder both are pushed level.</summary>
@@ -10,6 +11,7 @@ public class AntiRollBar : BaseObject
     /// <summary>The force of the last step (positive when the left wheel hangs lower).</summary>
     public float LastForce { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         Rigidbody? body = Body;
@@ -25,6 +27,7 @@ public class AntiRollBar : BaseObject
     }
 
     /// <summary>How far the wheel hangs out, 0 fully compressed to 1 fully extended (1 in the air).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Travel(WheelCollider wheel, bool grounded, in WheelHit hit)
     {
         if (!grounded || wheel.SuspensionDistance <= 0f) return 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -91,6 +92,7 @@ public class Wheel : BaseObject
         collider.Center = new Vector3(0f, -_radiusDelta, 0f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         collider.GetWorldPose(out Vector3 p, out Quaternion q);

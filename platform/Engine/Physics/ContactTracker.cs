@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 
 namespace Engine.Physics;
@@ -22,6 +23,7 @@ internal sealed class ContactTracker
     /// <summary>The points of the collisions gathered in the last <see cref="Collect"/>.</summary>
     public ReadOnlySpan<ContactPoint> Points(int start, int count) => _points.AsSpan(start, count);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Collect(List<Rigidbody> bodies, Dictionary<ulong, Collider> owners, List<PhysicsEvent> events)
     {
         (_current, _previous) = (_previous, _current);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -8,6 +9,7 @@ public sealed partial class PhysicsWorld
 {
     // ---- The step ------------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float deltaTime)
     {
         if (!(deltaTime > 0f)) return;
@@ -54,6 +56,7 @@ public sealed partial class PhysicsWorld
     /// put back where its transform last had it, at rest, and the step goes on; a body whose transform itself is
     /// not finite leaves play. Each case is logged.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GuardFinite()
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -100,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (_world.SolverIterations.solver != iterations) _world.SolverIterations = (iterations, Math.Max(1, iterations / 2));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrepareBody(Rigidbody rb, float dt)
     {
         RigidBody? body = rb.Body;
@@ -150,6 +154,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteBack(Rigidbody rb)
     {
         RigidBody? body = rb.Body;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -10,6 +11,7 @@ public sealed partial class PhysicsWorld
     // ---- Keeping the simulation in step with the scene ----------------------------------------------------
 
     /// <summary>Applies every change made to the scene since the last step (queries call it too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sync()
     {
         if (_topologyDirty) ResolveTopology();
@@ -50,6 +52,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FollowStatic(Collider c, Transform t)
     {
         RigidBody body = c.StaticBody!;
@@ -89,6 +92,7 @@ public sealed partial class PhysicsWorld
     /// <summary>How far a static trigger's object may turn before its volume is turned with it.</summary>
     public const float TriggerTurnToleranceDegrees = 15f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MovedOnBody(Collider c, Transform t)
     {
         c.SeenScaleStamp = t.ChangeStamp;

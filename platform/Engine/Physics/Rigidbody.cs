@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -307,6 +308,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The world inverse inertia applied to a world vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vector3 WorldInverseInertia(Vector3 world)
     {
         if (Body == null) return Vector3.Zero;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -112,6 +113,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>The wheel's centre and rotation in the world: suspension travel, steering and spin included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         Transform t = Transform;
@@ -123,6 +125,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Ray, suspension and the friction limits of this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PrepareStep(PhysicsWorld world, float dt, Vector3 gravity)
     {
         _contact = false;
@@ -187,6 +190,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>The tyre's rolling and sideways directions on the ground, with the steer angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (Vector3 Forward, Vector3 Side) ContactAxes(Transform t, Vector3 up, Vector3 normal)
     {
         Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * (MathF.PI / 180f));
@@ -203,6 +207,7 @@ public sealed class WheelCollider : Collider
     /// Suspension: spring towards the rest position, damper against the travel speed, never pulling. Returns the
     /// impulse it gave along the ground's normal.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Suspend(Rigidbody rb, RigidBody body, Vector3 point, Vector3 forcePoint, Vector3 vRel, Vector3 up, Vector3 normal,
         float bottomedBy, float d, float dt)
     {
@@ -230,6 +235,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>The slips and the grip this step allows sideways and along; returns the forward grip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float FrictionLimits(Rigidbody rb, RigidBody body, Vector3 point, Vector3 vRel, Vector3 fwd, Vector3 side, Vector3 gravity, float r, float dt)
     {
         float vLong = Vector3.Dot(vRel, fwd);
@@ -254,6 +260,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Drive: the motor's push, up to what the tyre can pass on; the rest spins the wheel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drive(RigidBody body, Vector3 fwd, Vector3 forcePoint, float forwardGrip, float r, float dt)
     {
         float drive = MotorTorque / r * dt;
@@ -272,6 +279,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>One pass of the tyre's grip: hold the contact point still sideways (and along, when braking).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SolveFriction(float dt)
     {
         if (!_contact) return;
@@ -292,6 +300,7 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Spin of the wheel after the forces of this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FinishStep(float dt)
     {
         float r = _radius;
@@ -318,6 +327,7 @@ public sealed class WheelCollider : Collider
 
     private float SpinInertia(float r) => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * r * r, 1e-4f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 RelativeVelocity(RigidBody body, Vector3 point)
     {
         Vector3 v = (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, point - (Vector3)body.Position);
@@ -354,6 +364,7 @@ public sealed class WheelCollider : Collider
         return owner.Body;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CountWheels(Rigidbody rb)
     {
         int n = 0;
