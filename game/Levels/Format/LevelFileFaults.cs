@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -19,8 +18,7 @@ internal static partial class LevelFileFaults
     private const string NullRefused = "doesn't allow null values";
     private const string PathMark = "Path: ";
 
-    // A fact of the file format: each track object type and its kind.
-    private static readonly FrozenDictionary<string, string> KindOfType = KindsOfTrackObjects().ToFrozenDictionary(StringComparer.Ordinal);
+    private static readonly IReadOnlyDictionary<string, string> KindOfType = KindsOfTrackObjects();
 
     private static string Discriminator => LevelFiles.Options.GetTypeInfo(typeof(TrackObjectSpec)).PolymorphismOptions!.TypeDiscriminatorPropertyName;
 
