@@ -107,22 +107,27 @@ kitcase "--ad banner" --ad banner
 kitcase "inspector open" --device "$inspector"
 
 
+# The ads' viewer acts by itself, as in a headless run (a window's viewer waits for a person's clicks), so that the
+# demo's level end runs whole: the x3 offer's video and its close, the interstitial, and the change to level 2.
+scripted=$(mktemp --suffix=.json)
+echo '{"sections": {"ads": {"viewer": {"mode": "script"}}}}' >"$scripted"
 if [ $window = 1 ]; then
   echo
-  echo "window, level 1 paced to its end and on: worst frame once the level ended (ms), without and with --demo-ads,"
-  echo "and bytes per frame:"
+  echo "window, level 1 paced to its end and on: worst frame once the level ended (ms, with its logic / drawing, the"
+  echo "drawing including the wait for the frame's turn), without --demo-ads (the panel) and with them (the panel, the"
+  echo "square, the rewarded video, the interstitial and the change to level 2), and bytes per frame:"
   for _ in 1 2 3; do
     for build in jit native; do
       if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
       a=$(report "${cmd[@]}" --level 1 --autoplay --frames 1100)
-      b=$(report "${cmd[@]}" --level 1 --autoplay --demo-ads --frames 1800)
-      echo "  $build: without $(field worstLevelEndFrameMs <<<"$a") ($(field allocatedBytesPerFrame <<<"$a") B/frame)   with --demo-ads $(field worstLevelEndFrameMs <<<"$b") ($(field allocatedBytesPerFrame <<<"$b") B/frame)"
+      b=$(report "${cmd[@]}" --level 1 --autoplay --demo-ads --device "$scripted" --frames 2400)
+      echo "  $build: without $(field worstLevelEndFrameMs <<<"$a") ($(field worstLevelEndLogicMs <<<"$a") / $(field worstLevelEndDrawMs <<<"$a"); $(field allocatedBytesPerFrame <<<"$a") B/frame)   with --demo-ads $(field worstLevelEndFrameMs <<<"$b") ($(field worstLevelEndLogicMs <<<"$b") / $(field worstLevelEndDrawMs <<<"$b"); $(field allocatedBytesPerFrame <<<"$b") B/frame, ended in $(sed -n 's/.*"scene":"\([^"]*\)".*/\1/p' <<<"$b"))"
     done
   done
   echo
   echo "window, the inspector open, level 1 paced: bytes per frame  JIT $(report "${jit[@]}" --level 1 --autoplay --frames 900 --device "$inspector" | field allocatedBytesPerFrame)   native $(report "${native[@]}" --level 1 --autoplay --frames 900 --device "$inspector" | field allocatedBytesPerFrame)"
 fi
-rm -f "$inspector"
+rm -f "$inspector" "$scripted"
 
 if [ $window = 1 ]; then
   echo

@@ -27,10 +27,24 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             }
             Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
         }
-        RTexture gpu;
+        RTexture gpu = Upload(texture);
+        Raylib_cs.Raylib.SetTextureFilter(gpu, texture.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(gpu, texture.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        _textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>
+    /// A new GPU texture with its mipmaps made on the CPU: the software GL's own mipmap generation costs 60 to
+    /// 110 ms a texture whatever its size (a 32x32 one included), which was a whole stalled frame whenever a new
+    /// texture came into view (the cross-promotion square's first video frame, a level's water).
+    /// </summary>
+    private static RTexture Upload(Texture2D texture)
+    {
+        Raylib_cs.Image image;
         fixed (byte* px = texture.Pixels)
         {
-            var image = new Raylib_cs.Image
+            var pixels = new Raylib_cs.Image
             {
                 Data = px,
                 Width = texture.Width,
@@ -38,13 +52,18 @@ internal sealed unsafe class GpuTextureCache : IDisposable
                 Mipmaps = 1,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
             };
-            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            // A copy in raylib's own memory, which its mipmap step grows to hold the smaller levels.
+            image = Raylib_cs.Raylib.ImageCopy(pixels);
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
-        Raylib_cs.Raylib.SetTextureFilter(gpu, texture.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
-        Raylib_cs.Raylib.SetTextureWrap(gpu, texture.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-        _textures[texture] = (gpu, texture.Version);
-        return gpu;
+        try
+        {
+            Raylib_cs.Raylib.ImageMipmaps(ref image);
+            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

@@ -22,9 +22,9 @@ internal sealed class StaticBatches
     private readonly List<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> _batches = [];
     private readonly List<(Engine.Rendering.Mesh Mesh, MeshBlocks Blocks)> _blocks = [];
     private bool _dirty = true;
-    private int _framesSinceLoad;
+    private bool _drawnBefore;
 
-    public StaticBatches() => Scenes.SceneLoaded += _ => { _dirty = true; _framesSinceLoad = 0; };
+    public StaticBatches() => Scenes.SceneLoaded += _ => _dirty = true;
 
     /// <summary>The merged meshes; <c>Closed</c> when every piece in one is a solid (drawn without its far sides).</summary>
     public IReadOnlyList<(Engine.Rendering.Mesh Mesh, Engine.Rendering.Material Material, bool Closed)> Batches => _batches;
@@ -34,11 +34,17 @@ internal sealed class StaticBatches
 
     public bool IsMerged(Renderer r) => _merged.Contains(r);
 
-    /// <summary>Rebuilds the batches once a freshly loaded scene has run its first frame.</summary>
+    /// <summary>
+    /// Rebuilds the batches for a freshly loaded scene before its first frame is drawn: drawn piece by piece, that
+    /// frame cost as much again as the merging, in the frame that already loads the scene (a level change). Only
+    /// the app's very first frame is drawn before merging, so that it shows sooner.
+    /// </summary>
     public void Update()
     {
+        bool first = !_drawnBefore;
+        _drawnBefore = true;
         if (!_dirty) return;
-        if (_framesSinceLoad++ < 1) return;
+        if (first) return;
         _dirty = false;
         Rebuild();
     }

@@ -173,7 +173,17 @@ internal sealed class RunStatistics
             if (_levelEndFrame >= 0 && _levelEndFrame < _frameMs.Count)
             {
                 // The worst frame once the level ended: the finish's panels, ads and the change of level.
-                w.WriteNumber(windowed ? "worstLevelEndFrameMs" : "worstLevelEndStepMs", Math.Round(_frameMs.Skip(_levelEndFrame).Max(), 3));
+                int worst = _levelEndFrame;
+                for (int i = _levelEndFrame + 1; i < _frameMs.Count; i++)
+                    if (_frameMs[i] > _frameMs[worst]) worst = i;
+                w.WriteNumber(windowed ? "worstLevelEndFrameMs" : "worstLevelEndStepMs", Math.Round(_frameMs[worst], 3));
+                if (worst < _logicMs.Count)
+                {
+                    // Where that frame went: its logic, and its drawing (in a paced run with the wait for the frame's
+                    // turn, so a drawing time near the frame's whole length says little was left of the wait).
+                    w.WriteNumber("worstLevelEndLogicMs", Math.Round(_logicMs[worst], 3));
+                    w.WriteNumber("worstLevelEndDrawMs", Math.Round(_drawMs[worst], 3));
+                }
             }
             // The level's settled play: from its tenth second to its outcome (a level shorter than that has none).
             int settledEnd = Math.Min(_levelEndFrame >= 0 ? _levelEndFrame : _frameMs.Count, _frameMs.Count);

@@ -16,6 +16,7 @@ public static class KitEventLog
     private static readonly string[] _lines = new string[Capacity];
     private static int _count;
     private static int _next;
+    private static int _version;
     private static bool _listening;
     private static bool _listeningToLog;
 
@@ -27,6 +28,7 @@ public static class KitEventLog
         {
             Array.Clear(_lines);
             _count = _next = 0;
+            _version++;
         }
         _listening = false;
     });
@@ -45,6 +47,37 @@ public static class KitEventLog
         }
     }
 
+    /// <summary>Changes with every line added (and at a reset): a reader compares it to know whether to read again.</summary>
+    public static int Version
+    {
+        get { lock (Gate) return _version; }
+    }
+
+    /// <summary>How many lines there are (at most <see cref="Capacity"/>).</summary>
+    public static int Count
+    {
+        get { lock (Gate) return _count; }
+    }
+
+    /// <summary>
+    /// Appends the lines from <paramref name="first"/> (0 the oldest) up to, not including, <paramref name="last"/>,
+    /// one a line, without copying the log.
+    /// </summary>
+    public static void AppendLines(System.Text.StringBuilder text, int first, int last)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (Gate)
+        {
+            last = Math.Min(last, _count);
+            first = Math.Max(0, first);
+            for (int i = first; i < last; i++)
+            {
+                if (i > first) text.Append('\n');
+                text.Append(_lines[(_next - _count + i + Capacity) % Capacity]);
+            }
+        }
+    }
+
     public static void Add(string text)
     {
         string line = Time.TimeSinceStart.ToString("0.0", CultureInfo.InvariantCulture).PadLeft(6) + "  " + text;
@@ -53,6 +86,7 @@ public static class KitEventLog
             _lines[_next] = line;
             _next = (_next + 1) % Capacity;
             if (_count < Capacity) _count++;
+            _version++;
         }
     }
 

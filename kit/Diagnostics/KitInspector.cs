@@ -43,6 +43,11 @@ public sealed class KitInspector : Component
     private float _refreshedAt;
     private int _page;
     private int _logScroll;
+    private int _logScrollShown;
+    private int _logVersion = -1;
+    private readonly StringBuilder _text = new(2048);
+    // The remote keys beside the known ones, sorted for the state text (kept between refreshes).
+    private readonly List<string> _otherRemoteKeys = [];
 
     /// <summary>The buttons of the open overlay by caption key ("interstitial", "consent Analytics", ...).</summary>
     public Dictionary<string, UiButton> Buttons { get; } = new(StringComparer.Ordinal);
@@ -102,6 +107,7 @@ public sealed class KitInspector : Component
         Buttons.Clear();
         _page = 0;
         _logScroll = 0;
+        _logVersion = -1;
         UiButton pageButton = AddButton(root, "page", "MORE >", new Vector2(0.5f, 1f), new Vector2(200f, -20f), NextPage, width: 116f, height: 32f, logged: false);
         _pageLabel = pageButton.SceneObject.GetComponentInChildren<UiText>();
         float y = 190f;
@@ -168,57 +174,111 @@ public sealed class KitInspector : Component
         _refreshedAt = Time.RealtimeSinceStartup;
         if (_state == null || _log == null) return;
         if (Kit() is not { } kit) return;
-        _state.Text = Describe(kit.GetSnapshot(), _page);
-        IReadOnlyList<string> lines = KitEventLog.Lines;
+        _text.Clear();
+        Describe(kit.GetSnapshot(), _page, _text, _otherRemoteKeys);
+        Show(_state, _text);
+        int version = KitEventLog.Version, count = KitEventLog.Count;
         // The newest lines that fit, newest last, unless the wheel went back.
-        _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, lines.Count - LogLines));
-        int last = lines.Count - _logScroll;
+        _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, count - LogLines));
+        // The log is read again only when it or the scroll changed.
+        if (version == _logVersion && _logScroll == _logScrollShown) return;
+        _logVersion = version;
+        _logScrollShown = _logScroll;
+        int last = count - _logScroll;
         int first = Math.Max(0, last - LogLines);
-        string range = lines.Count == 0 ? "none yet" : (first + 1).ToString(CultureInfo.InvariantCulture) + "-" + last.ToString(CultureInfo.InvariantCulture) + " of " + lines.Count.ToString(CultureInfo.InvariantCulture);
-        _log.Text = "Kit events (game s), " + range + (lines.Count > LogLines ? ", wheel scrolls:\n" : ":\n") + string.Join('\n', lines.Skip(first).Take(last - first));
+        _text.Clear().Append("Kit events (game s), ");
+        if (count == 0) _text.Append("none yet");
+        else _text.Append(CultureInfo.InvariantCulture, $"{first + 1}-{last} of {count}");
+        _text.Append(count > LogLines ? ", wheel scrolls:\n" : ":\n");
+        KitEventLog.AppendLines(_text, first, last);
+        Show(_log, _text);
+    }
+
+    // A label keeps its text while the new one reads the same: the interface lays a text out again only when it is
+    // another string, and the state mostly stands still between refreshes.
+    private static void Show(UiText label, StringBuilder text)
+    {
+        if (!text.Equals(label.Text.AsSpan())) label.Text = text.ToString();
     }
 
     /// <summary>One page of the snapshot as the inspector's text: 0 the kit's start-up and ads, 1 the rest.</summary>
     public static string Describe(KitSnapshot s, int page = 0)
     {
-        ArgumentNullException.ThrowIfNull(s);
         var b = new StringBuilder(1024);
+        Describe(s, page, b, []);
+        return b.ToString();
+    }
+
+    // Appends the page to b without making strings of its own on the way; otherKeys is room for sorting the remote keys.
+    private static void Describe(KitSnapshot s, int page, StringBuilder b, List<string> otherKeys)
+    {
+        ArgumentNullException.ThrowIfNull(s);
         if (page != 0)
         {
             DescribeRest(s, b);
-            return b.ToString();
+            return;
         }
         b.Append("Consent: ");
-        b.AppendJoin("  ", s.Consent.Select(static kv => kv.Key + " " + kv.Value));
+        AppendPairs(s.Consent, b);
         b.Append('\n');
         // What each SDK was told, beside what the user answered: a withdrawn consent shows where it has not arrived.
-        if (s.Fields.FirstOrDefault(static f => f.Key == SdkConsentField).Value is IEnumerable<KeyValuePair<string, string>> told)
+        foreach (KeyValuePair<string, object?> field in s.Fields)
         {
+            if (field.Key != SdkConsentField || field.Value is not IEnumerable<KeyValuePair<string, string>> told) continue;
             b.Append("SDKs told: ");
             int before = b.Length;
-            b.AppendJoin("  ", told.Select(static kv => kv.Key + " " + kv.Value));
+            AppendPairs(told, b);
             if (b.Length == before) b.Append("nothing yet");
             b.Append('\n');
+            break;
         }
         b.Append("Attribution: ").Append(s.Attribution ?? (s.AttributionStarted ? "waiting" : "not started"));
         if (s.Campaign != null) b.Append("  campaign ").Append(s.Campaign);
         b.Append('\n');
         b.Append("Remote config: ").Append(s.RemoteConfigReady ? "ready" : s.RemoteConfigFetched ? "fetch failed" : s.RemoteConfigInitialized ? "fetching" : "not started")
-            .Append(", ").Append(s.RemoteConfigFetches.ToString(CultureInfo.InvariantCulture)).Append(" fetch(es)\n");
-        foreach (string key in RemoteKeys(s))
-        {
-            string remote = s.RemoteValues.TryGetValue(key, out string? r) ? r : "-";
-            string local = LocalConfiguration.Get(key);
-            b.Append("  ").Append(key).Append(": remote ").Append(remote).Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
-        }
+            .Append(CultureInfo.InvariantCulture, $", {s.RemoteConfigFetches} fetch(es)\n");
+        int shown = 0;
+        foreach (string key in KnownKeys) DescribeRemote(s, key, b, ref shown);
+        otherKeys.Clear();
+        foreach (string key in s.RemoteValues.Keys)
+            if (Array.IndexOf(KnownKeys, key) < 0) otherKeys.Add(key);
+        otherKeys.Sort(StringComparer.Ordinal);
+        foreach (string key in otherKeys) DescribeRemote(s, key, b, ref shown);
         b.Append("Provider: ").Append(s.Provider ?? "not chosen").Append(" (").Append(s.ProviderState.Length == 0 ? s.AdsStage : s.ProviderState).Append(')');
-        if (s.AdsInitializedAt is float at) b.Append(" at ").Append(at.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s");
+        if (s.AdsInitializedAt is float at) b.Append(CultureInfo.InvariantCulture, $" at {at:0.0} s");
         b.Append('\n');
         b.Append("Ready: interstitial ").Append(YesNo(s.InterstitialReady)).Append("  rewarded ").Append(YesNo(s.RewardedReady))
             .Append("  banner ").Append(s.BannerOnScreen ? "on screen" : "off").Append(s.NoAds ? "  (ads off)" : string.Empty).Append('\n');
         foreach (KeyValuePair<string, object?> field in s.Fields)
-            if (AdCountFields.Contains(field.Key)) b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
-        return b.ToString();
+        {
+            if (Array.IndexOf(AdCountFields, field.Key) < 0) continue;
+            b.Append(field.Key).Append(": ");
+            AppendValue(field.Value, b);
+            b.Append('\n');
+        }
+    }
+
+    // At most this many remote keys are listed: the known ones first, then the others by name.
+    private const int RemoteKeysShown = 9;
+
+    private static void DescribeRemote(KitSnapshot s, string key, StringBuilder b, ref int shown)
+    {
+        if (shown++ >= RemoteKeysShown) return;
+        string local = LocalConfiguration.Get(key);
+        b.Append("  ").Append(key).Append(": remote ").Append(s.RemoteValues.TryGetValue(key, out string? remote) ? remote : "-")
+            .Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
+    }
+
+    /// <summary>"key value" pairs two spaces apart.</summary>
+    private static void AppendPairs(IEnumerable<KeyValuePair<string, string>> pairs, StringBuilder b)
+    {
+        bool first = true;
+        foreach (KeyValuePair<string, string> kv in pairs)
+        {
+            if (!first) b.Append("  ");
+            first = false;
+            b.Append(kv.Key).Append(' ').Append(kv.Value);
+        }
     }
 
     private static void DescribeRest(KitSnapshot s, StringBuilder b)
@@ -226,7 +286,7 @@ public sealed class KitInspector : Component
         if (ImpressionServer.DashboardAddress is string dashboard) b.Append("Dashboard: ").Append(dashboard).Append('\n');
         foreach (KeyValuePair<string, object?> field in s.Fields)
         {
-            if (AdCountFields.Contains(field.Key) || field.Key == SdkConsentField) continue;
+            if (Array.IndexOf(AdCountFields, field.Key) >= 0 || field.Key == SdkConsentField) continue;
             if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
             {
                 b.Append(field.Key).Append(':');
@@ -236,7 +296,9 @@ public sealed class KitInspector : Component
                 b.Append('\n');
                 continue;
             }
-            b.Append(field.Key).Append(": ").Append(Text(field.Value)).Append('\n');
+            b.Append(field.Key).Append(": ");
+            AppendValue(field.Value, b);
+            b.Append('\n');
         }
     }
 
@@ -254,23 +316,33 @@ public sealed class KitInspector : Component
             return;
         }
         b.Append(value, 0, colon);
-        foreach (string ad in value[(colon + 2)..].Split(", ")) b.Append("\n - ").Append(ad);
+        ReadOnlySpan<char> ads = value.AsSpan(colon + 2);
+        while (true)
+        {
+            int comma = ads.IndexOf(", ", StringComparison.Ordinal);
+            b.Append("\n - ").Append(comma < 0 ? ads : ads[..comma]);
+            if (comma < 0) return;
+            ads = ads[(comma + 2)..];
+        }
     }
 
     // Sums of money carry binary fractions (0.015799999999999998): shown to six decimals, which no revenue needs more of.
-    private static string Text(object? value) => value switch
+    private static void AppendValue(object? value, StringBuilder b)
     {
-        null => "none",
-        double d => d.ToString("0.######", CultureInfo.InvariantCulture),
-        float f => f.ToString("0.######", CultureInfo.InvariantCulture),
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-",
-    };
+        switch (value)
+        {
+            case null: b.Append("none"); break;
+            case string text: b.Append(text); break;
+            case int i: b.Append(CultureInfo.InvariantCulture, $"{i}"); break;
+            case long l: b.Append(CultureInfo.InvariantCulture, $"{l}"); break;
+            case double d: b.Append(CultureInfo.InvariantCulture, $"{d:0.######}"); break;
+            case float f: b.Append(CultureInfo.InvariantCulture, $"{f:0.######}"); break;
+            default: b.Append(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-"); break;
+        }
+    }
 
     private static readonly string[] KnownKeys =
         ["ads_mediation", "XpigInterstitialInterval", "XpigRewardedInterval", "XpigBannerInterval", "BannerRefreshTime"];
-
-    private static IEnumerable<string> RemoteKeys(KitSnapshot s) =>
-        KnownKeys.Concat(s.RemoteValues.Keys.Where(k => !KnownKeys.Contains(k)).Order(StringComparer.Ordinal)).Take(9);
 
     private static string YesNo(bool value) => value ? "yes" : "no";
 

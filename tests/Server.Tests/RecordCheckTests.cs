@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using Backend.Impressions;
 
 namespace Server.Tests;
 
@@ -63,8 +62,10 @@ public sealed class RecordCheckTests : IClassFixture<RecordCheckTests.Shared>
             { With("country", "\"\\ud800\""), "invalid_utf8", "lone surrogate" },
             { With("country", "\"a\\udc00b\""), "invalid_utf8", "lone surrogate" },
         };
-        // A record missing any one of the tracker's fields is refused, a row per field.
-        foreach (string field in ImpressionCheck.RequiredFields) data.Add(Without(field), "missing_field", "\"" + field + "\"");
+        // A record missing any one of the fields the kit's tracker sets on every record is refused, a row per field.
+        // The list is the kit's record format, not the backend's own, so a field dropped from the check shows here.
+        foreach (string field in (string[])["ad_mediation", "app_id", "appsflyer_id", "server_version", "event_timestamp", "request_timestamp"])
+            data.Add(Without(field), "missing_field", "\"" + field + "\"");
         return data;
     }
 

@@ -18,7 +18,7 @@ internal static partial class LevelFileFaults
     private const string NullRefused = "doesn't allow null values";
     private const string PathMark = "Path: ";
 
-    private static readonly Dictionary<string, string> KindOfType = KindsOfTrackObjects();
+    private static readonly IReadOnlyDictionary<string, string> KindOfType = KindsOfTrackObjects();
 
     private static string Discriminator => LevelFiles.Options.GetTypeInfo(typeof(TrackObjectSpec)).PolymorphismOptions!.TypeDiscriminatorPropertyName;
 

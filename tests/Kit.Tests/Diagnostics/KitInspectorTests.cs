@@ -92,6 +92,33 @@ public sealed class KitInspectorTests
         Assert.DoesNotContain(OverlayLayer.Overlays, static o => o.Order == OverlayOrder.Inspector);
     }
 
+    private static void Steps(KitWorld world, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += world.Host.Delta) world.Host.Step();
+    }
+
+    [Fact]
+    public void A_refresh_keeps_texts_that_read_the_same_and_shows_what_changed_since()
+    {
+        using var world = new KitWorld(ConsentStatus.Granted);
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 5f));
+        KitInspector inspector = KTSDK.Instance!.Inspector!;
+        inspector.Open();
+        // Past a few refreshes with nothing new, the very same strings stay (the interface lays out only new ones).
+        Assert.True(world.StepUntil(() => KitEventLog.Count > 0 && inspector.LogText.Contains(" of ", StringComparison.Ordinal), 5f));
+        Steps(world, 1.2f);
+        string state = inspector.StateText, log = inspector.LogText;
+        Steps(world, 1.2f);
+        Assert.Same(state, inspector.StateText);
+        Assert.Same(log, inspector.LogText);
+
+        // A change made elsewhere than through the inspector shows at the next refresh, in the state and in the log.
+        KTSDK.SetConsentStatus(ConsentType.Profiling, ConsentStatus.Denied);
+        KitEventLog.Add("a change from elsewhere");
+        Assert.True(world.StepUntil(() => inspector.StateText.Contains("Profiling Denied", StringComparison.Ordinal), 2f), inspector.StateText);
+        Assert.EndsWith("a change from elsewhere", inspector.LogText, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
