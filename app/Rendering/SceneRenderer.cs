@@ -25,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Texture2D _white;
     private readonly Raylib_cs.Texture2D _soft;
     private readonly List<(Renderer R, float Depth)> _transparent = new(128);
-    private readonly Dictionary<Engine.Rendering.Mesh, (Vector3 Center, float Radius, bool Closed, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, MeshShape> _bounds = new(ReferenceEqualityComparer.Instance);
+    // The upward faces of the large opaque meshes drawn this frame (the ground, the road): below them no sky shows.
+    private readonly SkyBand.Face[] _cover = new SkyBand.Face[SkyBand.MaxFaces];
     private const int CullFront = 0, CullBack = 1;
     private bool _culling;
     // A Comparison, not a Comparer: sorting through an IComparer makes a new delegate every frame.
@@ -41,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ViewFrustum _frustum;
     private readonly StaticBatches _static = new();
     private readonly FrameBatches _batches = new();
-    private readonly Action<Raylib_cs.Mesh, bool, bool> _drawBatch;
+    private readonly Action<Raylib_cs.Mesh, FrameBatches.Kind> _drawBatch;
     private static readonly Engine.Rendering.Material BatchMaterial = new("Standard", "frame batch");
 
     public int Culled { get; private set; }
@@ -90,18 +92,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears the target to the camera's background colour (the sky's gradient comes with the scene).</summary>
     public static void DrawBackground(Camera camera) => Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
 
+    // The sky's depth, of 1: behind all geometry but the farthest (see SkyReach), in front of the cleared depth.
+    private const float SkyDepth = 0.9999f;
+
     /// <summary>
     /// The sky's gradient over the whole view, behind everything: drawn after the opaque scene at the far end of
-    /// the depth range, so only the pixels that nothing covers are filled (the ground hides most of the sky).
+    /// the depth range, so only the pixels that nothing covers are filled. Only its top <paramref name="rows"/> are
+    /// drawn (cut by the scissor, so the gradient stays as it is): below them the ground covers every pixel.
     /// </summary>
-    private static void DrawSky(EColor top, EColor bottom, int width, int height)
+    private static void DrawSky(EColor top, EColor bottom, int width, int height, int rows, Viewport viewport)
     {
+        if (rows <= 0) return;
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 projection = Rlgl.GetMatrixProjection(), view = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        // Depth 0.99995 of 1: behind all geometry, in front of the cleared depth.
-        const float Far = -0.9999f;
+        bool cut = rows < height;
+        if (cut)
+        {
+            // GL counts rows from the bottom; one row more for a logical screen scaled up.
+            int shown = Math.Min(viewport.Height, (int)MathF.Ceiling((float)rows * viewport.Height / height) + 1);
+            Rlgl.Scissor(viewport.X, viewport.Y + viewport.Height - shown, viewport.Width, shown);
+        }
+        // An orthographic Z of -d lands at depth d.
+        const float Far = -SkyDepth;
         RColor t = ToRaylib(top), b = ToRaylib(bottom);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(0, 0, Far);
@@ -112,8 +126,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(width, 0, Far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (cut) Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
+    }
+
+    /// <summary>
+    /// The view depth beyond which the sky is drawn over the scene: where a perspective projection from
+    /// <paramref name="near"/> to <paramref name="far"/> reaches the sky's depth (a little short, for rounding).
+    /// </summary>
+    private static float SkyReach(float near, float far) =>
+        MathF.Min(far, far * near / (far - SkyDepth * (far - near))) * 0.999f;
+
+    /// <summary>The upward top faces of the large opaque meshes drawn this frame, and the rows of sky they leave.</summary>
+    private int SkyRows(Camera camera, int width, int height)
+    {
+        if (camera.Orthographic) return height;
+        int n = 0;
+        for (int i = 0; i < _late.Count && n < _cover.Length; i++)
+        {
+            Renderer r = _late[i].R;
+            MaterialStyle style = MaterialStyle.Of(r.SharedMaterial!);
+            if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f || r is not MeshRenderer { Mesh: { } mesh }) continue;
+            if (TopFace(mesh, r.Transform.LocalToWorld) is { } face) _cover[n++] = face;
+        }
+        Engine.Transform eye = camera.Transform;
+        return SkyBand.Rows(eye.Position, eye.Forward, eye.Up, camera.FieldOfView, camera.NearClip, SkyReach(camera.NearClip, camera.FarClip),
+            width, height, new ReadOnlySpan<SkyBand.Face>(_cover, 0, n));
+    }
+
+    /// <summary>The mesh's top face in the world when the mesh's triangles cover its whole top and the transform keeps that level and up.</summary>
+    private SkyBand.Face? TopFace(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld)
+    {
+        MeshShape shape = BoundsOf(mesh);
+        if (!shape.FullTop) return null;
+        Vector3 min = shape.Min, max = shape.Max;
+        Vector3 a = Vector3.Transform(new Vector3(min.X, max.Y, min.Z), toWorld), b = Vector3.Transform(new Vector3(max.X, max.Y, min.Z), toWorld);
+        Vector3 c = Vector3.Transform(new Vector3(max.X, max.Y, max.Z), toWorld), d = Vector3.Transform(new Vector3(min.X, max.Y, max.Z), toWorld);
+        Vector3 under = Vector3.Transform(min, toWorld);
+        const float Level = 1e-3f;
+        if (MathF.Abs(b.Y - a.Y) > Level || MathF.Abs(c.Y - a.Y) > Level || MathF.Abs(d.Y - a.Y) > Level || under.Y >= a.Y) return null;
+        return new SkyBand.Face(a, b, c, d);
     }
 
     /// <summary>Counts a frame whose 3D view is hidden and not drawn: no calls, no triangles.</summary>
@@ -124,13 +177,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Culled = 0;
     }
 
-    /// <summary>Draws the camera's view into the current viewport, of <paramref name="width"/> x <paramref name="height"/> logical pixels.</summary>
-    public void Draw(Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the camera's view into <paramref name="viewport"/> (framebuffer pixels, GL's rows from the bottom; the
+    /// current viewport), of <paramref name="width"/> x <paramref name="height"/> logical pixels. The scissor test
+    /// is on afterwards, set to the viewport.
+    /// </summary>
+    public void Draw(Camera camera, int width, int height, Viewport viewport)
     {
         float aspect = (float)width / height;
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         _frustum = ViewFrustum.Of(camera);
         Camera3D cam = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
@@ -156,7 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (style.Blend is MaterialBlend.Opaque or MaterialBlend.Cutout)
             {
                 if (radius > LateRadius) _late.Add((r, radius));
-                else if (r is MeshRenderer { Mesh: { } mesh } && FrameBatches.Accepts(mesh, style)) _batches.Add(mesh, r.SharedMaterial, style, r.Transform.LocalToWorld, radius, IsClosed(mesh));
+                else if (r is MeshRenderer { Mesh: { } mesh } && FrameBatches.Accepts(mesh, style))
+                {
+                    Matrix4x4 toWorld = r.Transform.LocalToWorld;
+                    _batches.Add(mesh, r.SharedMaterial, style, toWorld, radius, IsClosed(mesh), Fogged(mesh, toWorld));
+                }
                 else DrawRenderer(r);
             }
             else _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
@@ -166,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _late.Sort(SmallFirst);
         for (int i = 0; i < _late.Count; i++) DrawRenderer(_late[i].R);
         SetCulling(false);
-        if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height);
+        if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height, SkyRows(camera, width, height), viewport);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
@@ -217,15 +280,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return _frustum.Touches(b.Center, b.Radius, m, out radius);
     }
 
-    private (Vector3 Center, float Radius, bool Closed, int Version) BoundsOf(Engine.Rendering.Mesh mesh)
+    private MeshShape BoundsOf(Engine.Rendering.Mesh mesh)
     {
-        if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
+        if (!_bounds.TryGetValue(mesh, out MeshShape b) || b.Version != mesh.Version)
         {
-            var (min, max) = mesh.Bounds;
-            Vector3 size = max - min;
-            // A flat mesh (a quad, a decal, a banner) may be meant to be seen from both sides; a solid shows only its outside.
-            bool closed = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) > 1e-4f;
-            b = ((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, closed, mesh.Version);
+            b = MeshShape.Of(mesh);
             _bounds[mesh] = b;
         }
         return b;
@@ -289,11 +348,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMesh(mr.Mesh, r.SharedMaterial!, r.Transform.LocalToWorld, IsClosed(mr.Mesh));
     }
 
-    /// <summary>A batch of the frame: world-space vertices with their colours baked in, lit or not, solids or not.</summary>
-    private void DrawBatch(Raylib_cs.Mesh gpu, bool lit, bool closed)
+    /// <summary>A batch of the frame: world-space vertices with their colours baked in, lit or not, solids or not, fogged or not.</summary>
+    private void DrawBatch(Raylib_cs.Mesh gpu, FrameBatches.Kind kind)
     {
-        var style = new MaterialStyle(lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
-        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, closed);
+        var style = new MaterialStyle(kind.Lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
+        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, kind.Closed, kind.Fogged);
+    }
+
+    /// <summary>
+    /// Whether any of the mesh, drawn with <paramref name="toWorld"/>, can lie in the fog. Nearer than the fog's
+    /// start the fog adds exactly nothing, and the software GL would still work it out for every pixel.
+    /// </summary>
+    private bool Fogged(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld)
+    {
+        if (!RenderSettings.Fog) return false;
+        MeshShape shape = BoundsOf(mesh);
+        _frustum.Touches(shape.Center, shape.Radius, toWorld, out float radius);
+        return Vector3.Distance(Vector3.Transform(shape.Center, toWorld), _frustum.Eye) + radius > RenderSettings.FogStart;
     }
 
     private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed)
@@ -309,10 +380,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu.TriangleCount = indices / 3;
         }
         MaterialStyle style = MaterialStyle.Of(m);
-        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed);
+        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed, Fogged(mesh, toWorld));
     }
 
-    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed)
+    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, bool fogged)
     {
         // Only opaque solids lose their far sides: see-through ones show them through the near ones.
         SetCulling(closed && style.Blend == MaterialBlend.Opaque);
@@ -323,7 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (style.Lit) features |= LitShader.Features.Lit;
         if (vertexColours) features |= LitShader.Features.VertexColour;
         if (tex != null) features |= LitShader.Features.Textured;
-        if (RenderSettings.Fog) features |= LitShader.Features.Fog;
+        if (fogged) features |= LitShader.Features.Fog;
         // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
         if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f) features |= LitShader.Features.AlphaTest;
         ShaderVariants.Variant shader = _shaders.Get(features);

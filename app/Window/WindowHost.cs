@@ -106,10 +106,11 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         int x = (int)MathF.Floor(_offset.X * px), y = (int)MathF.Floor(_offset.Y * px);
         int w = Math.Max(1, (int)MathF.Round(Engine.Screen.Width * _scale * px)), h = Math.Max(1, (int)MathF.Round(Engine.Screen.Height * _scale * px));
         // GL counts rows from the bottom; the scissor keeps the sky's clear out of the letterbox bars.
-        Rlgl.Viewport(x, fbHeight - y - h, w, h);
+        var viewport = new Viewport(x, fbHeight - y - h, w, h);
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, fbHeight - y - h, w, h);
-        DrawLogicalScreen(Camera.Main, Engine.Screen.Width, Engine.Screen.Height);
+        Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        DrawLogicalScreen(Camera.Main, Engine.Screen.Width, Engine.Screen.Height, viewport);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, fbWidth, fbHeight);
@@ -120,8 +121,8 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         Raylib.EndDrawing();
     }
 
-    /// <summary>The scene and interface of the logical screen, in logical pixels, into the current viewport.</summary>
-    private void DrawLogicalScreen(Camera? main, int width, int height)
+    /// <summary>The scene and interface of the logical screen, in logical pixels, into the current viewport (<paramref name="viewport"/>).</summary>
+    private void DrawLogicalScreen(Camera? main, int width, int height, Viewport viewport)
     {
         UseLogicalProjection(width, height);
         // Under a full-screen ad or panel that hides it, the 3D view is not drawn at all.
@@ -132,7 +133,7 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         else if (main != null)
         {
             SceneRenderer.DrawBackground(main);
-            _scene.Draw(main, width, height);
+            _scene.Draw(main, width, height, viewport);
             UseLogicalProjection(width, height);
         }
         else
@@ -190,7 +191,8 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         try
         {
             Raylib.BeginTextureMode(rt);
-            DrawLogicalScreen(Camera.Main, width, height);
+            DrawLogicalScreen(Camera.Main, width, height, new Viewport(0, 0, width, height));
+            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             WritePng(path, width, height, ReadTarget(rt, width, height));
         }
@@ -229,7 +231,8 @@ internal sealed unsafe partial class WindowHost : LoopHost, IRenderBackend, IDis
         {
             Raylib.BeginTextureMode(rt);
             SceneRenderer.DrawBackground(camera);
-            _scene.Draw(camera, width, height);
+            _scene.Draw(camera, width, height, new Viewport(0, 0, width, height));
+            Rlgl.DisableScissorTest();
             Raylib.EndTextureMode();
             return ReadTarget(rt, width, height);
         }

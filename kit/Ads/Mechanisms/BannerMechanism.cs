@@ -47,9 +47,9 @@ public sealed class BannerMechanism : Component
 
     public static BannerMechanism? Instance => instance;
 
-    // The kit the banner sits under (none for a banner standing alone); asked only as a banner is asked for or a
-    // full-screen ad ends, never per frame.
-    private IBannerHost? Host() => IsAlive ? GetComponentInParent<IBannerHost>() : null;
+    // The kit the banner sits under, or the running one for a banner a host made apart (the kit adopts it by its
+    // name); asked only as a banner is asked for or a full-screen ad ends, never per frame.
+    private IBannerHost? Host() => IsAlive ? GetComponentInParent<IBannerHost>() ?? SceneObject.FindObjectOfType<IBannerHost>() : null;
 
     public bool BannerOnScreen => bannerOnScreen;
     public bool BannerShouldBeShowed => bannerShouldBeShowed;

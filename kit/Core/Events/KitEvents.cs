@@ -31,25 +31,19 @@ internal static class KitEvents
     });
 
     /// <summary>Adds a listener by replacing the list atomically, as an event does.</summary>
-    internal static void Add(ref Action? list, Action? listener)
-    {
-        Action? seen = list;
-        while (true)
-        {
-            Action? before = seen;
-            seen = Interlocked.CompareExchange(ref list, (Action?)Delegate.Combine(before, listener), before);
-            if (ReferenceEquals(seen, before)) return;
-        }
-    }
+    internal static void Add(ref Action? list, Action? listener) => Replace(ref list, listener, add: true);
 
     /// <summary>Removes a listener by replacing the list atomically, as an event does.</summary>
-    internal static void Remove(ref Action? list, Action? listener)
+    internal static void Remove(ref Action? list, Action? listener) => Replace(ref list, listener, add: false);
+
+    private static void Replace(ref Action? list, Action? listener, bool add)
     {
         Action? seen = list;
         while (true)
         {
             Action? before = seen;
-            seen = Interlocked.CompareExchange(ref list, (Action?)Delegate.Remove(before, listener), before);
+            var after = (Action?)(add ? Delegate.Combine(before, listener) : Delegate.Remove(before, listener));
+            seen = Interlocked.CompareExchange(ref list, after, before);
             if (ReferenceEquals(seen, before)) return;
         }
     }

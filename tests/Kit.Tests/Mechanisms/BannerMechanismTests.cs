@@ -62,4 +62,21 @@ public sealed class BannerMechanismTests
             Assert.Equal(showings, provider.Shown.Count(static s => s == "banner"));
         }
     }
+
+    [Fact]
+    public void A_banner_made_apart_from_the_kit_keeps_to_its_ads_off_switch()
+    {
+        var (kit, banner, provider, _) = Setup("{}");
+        using (kit)
+        {
+            KTSDK.StartKTSDK();
+            KTSDK.DisableAds(permanent: false);
+            provider.Shown.Clear();
+
+            banner.ShowBanner();
+
+            Assert.DoesNotContain("banner", provider.Shown);
+            Assert.False(banner.BannerShouldBeShowed);
+        }
+    }
 }

@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Overlays;
 using Engine.Ui;
 
-namespace EngineTests.Ui;
+namespace EngineTests.Overlays;
 
 /// <summary>What the game sees of the pointer while the device's overlays are up, tapped through the engine's input.</summary>
 [Collection("Engine")]

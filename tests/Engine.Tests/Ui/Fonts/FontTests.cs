@@ -1,4 +1,4 @@
-namespace EngineTests.Ui;
+namespace EngineTests.Ui.Fonts;
 
 public sealed class FontTests
 {
