@@ -417,17 +417,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib_cs.Mesh? cached = _meshes.Get(mesh, out MeshBlocks? blocks);
         if (cached is not { } gpu) return;
+        MaterialStyle style = MaterialStyle.Of(m);
+        bool vertexColours = style.VertexColor && mesh.Colors != null;
         if (blocks != null)
         {
             // Only the blocks that can show are sent: their indices packed at the front of the index buffer.
-            if (blocks.Pack(mesh, new Span<ushort>(gpu.Indices, gpu.TriangleCount * 3), _frustum, toWorld, out int indices))
+            bool dropClear = vertexColours && DiscardsClear(style);
+            if (blocks.Pack(mesh, new Span<ushort>(gpu.Indices, gpu.TriangleCount * 3), _frustum, toWorld, out int indices, dropClear))
                 Rlgl.UpdateVertexBufferElements(gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], gpu.Indices, indices * sizeof(ushort), 0);
             if (indices == 0) { Culled++; return; }
             gpu.TriangleCount = indices / 3;
         }
-        MaterialStyle style = MaterialStyle.Of(m);
-        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed, fogged ?? Fogged(mesh, toWorld));
+        DrawGpu(gpu, m, style, vertexColours, toWorld, closed, fogged ?? Fogged(mesh, toWorld));
     }
+
+    // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
+    private static bool AlphaTested(MaterialStyle style) => style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f;
+
+    private static float AlphaThreshold(MaterialStyle style) => style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f;
+
+    /// <summary>Whether drawing with the style discards every fragment of alpha 0.</summary>
+    private static bool DiscardsClear(MaterialStyle style) => AlphaTested(style) && AlphaThreshold(style) > 0f;
 
     private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, bool fogged)
     {
@@ -441,11 +451,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (vertexColours) features |= LitShader.Features.VertexColour;
         if (tex != null) features |= LitShader.Features.Textured;
         if (fogged) features |= LitShader.Features.Fog;
-        // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
-        if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f) features |= LitShader.Features.AlphaTest;
+        if (AlphaTested(style)) features |= LitShader.Features.AlphaTest;
         ShaderVariants.Variant shader = _shaders.Get(features);
         _material.Shader = shader.Shader;
-        Vector2 alpha = new(style.AlphaScale, style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f);
+        Vector2 alpha = new(style.AlphaScale, AlphaThreshold(style));
         Raylib.SetShaderValue(shader.Shader, shader.Alpha, &alpha, ShaderUniformDataType.Vec2);
         if (tex != null)
         {
