@@ -13,7 +13,7 @@ public static class LocalConfiguration
     public const string ResourcePath = "Android/AndroidConfiguration";
     public const string AppIdKey = "appId";
 
-    // Where the running kit keeps its configuration, told once by the kit's class as it loads (so it outlives
+    // Where the running kit keeps its configuration, told once as the kit's assembly loads (so it outlives
     // resets). Lookups go through the kit: one after its object was destroyed yields "", as the kit's own do.
     private static Func<Dictionary<string, object>?>? _running;
 
