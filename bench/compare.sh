@@ -69,17 +69,22 @@ for build in jit native; do
 done
 
 echo
-echo "median step, headless (ms, after the report's warm-up), and the window's median logic a frame, paced (ms):"
-printf '  %-8s %12s %12s %14s %14s\n' "level" "JIT step" "native step" "JIT logic" "native logic"
+echo "median step, headless (ms; after the report's warm-up, and from the level's tenth second of play to its outcome, by"
+echo "when the JIT build runs the level's code optimised), and the window's median logic a frame, paced (ms; the same two):"
+printf '  %-8s %12s %12s %12s %12s %14s %14s\n' "level" "JIT step" "native step" "JIT 10 s on" "native 10 s" "JIT logic" "native logic"
 for level in 1 5 9; do
-  js=$(for _ in 1 2 3; do report "${jit[@]}" --headless --level "$level" --autoplay | field medianStepMs; done | median)
-  ns=$(for _ in 1 2 3; do report "${native[@]}" --headless --level "$level" --autoplay | field medianStepMs; done | median)
+  jr=$(for _ in 1 2 3; do report "${jit[@]}" --headless --level "$level" --autoplay; echo; done)
+  nr=$(for _ in 1 2 3; do report "${native[@]}" --headless --level "$level" --autoplay; echo; done)
+  js=$(field medianStepMs <<<"$jr" | median); ns=$(field medianStepMs <<<"$nr" | median)
+  jt=$(field medianStepFromTenthSecondMs <<<"$jr" | median); nt=$(field medianStepFromTenthSecondMs <<<"$nr" | median)
   jl=-; nl=-
   if [ $window = 1 ]; then
-    jl=$(report "${jit[@]}" --level "$level" --autoplay --frames 900 | field medianLogicMs)
-    nl=$(report "${native[@]}" --level "$level" --autoplay --frames 900 | field medianLogicMs)
+    a=$(report "${jit[@]}" --level "$level" --autoplay --frames 900)
+    b=$(report "${native[@]}" --level "$level" --autoplay --frames 900)
+    jl="$(field medianLogicMs <<<"$a") / $(field medianLogicFromTenthSecondMs <<<"$a")"
+    nl="$(field medianLogicMs <<<"$b") / $(field medianLogicFromTenthSecondMs <<<"$b")"
   fi
-  printf '  %-8s %12s %12s %14s %14s\n' "$level" "$js" "$ns" "$jl" "$nl"
+  printf '  %-8s %12s %12s %12s %12s %14s %14s\n' "$level" "$js" "$ns" "$jt" "$nt" "$jl" "$nl"
 done
 
 # A profile with the kit inspector open from the start.

@@ -20,16 +20,29 @@ internal sealed unsafe class FrameBatches : IDisposable
     private const int BufferVertices = 16384;
     private const int BufferIndices = BufferVertices * 3;
 
-    // By kind: lit or not, solid (drawn without its far sides) or not.
-    private readonly List<Buffer>[] _buffers = [[], [], [], []];
-    private readonly int[] _used = new int[4];
+    private readonly List<Buffer>[] _buffers = [[], [], [], [], [], [], [], []];
+    private readonly int[] _used = new int[Kind.Count];
     private readonly List<Entry> _entries = new(1024);
 
     // Small things first: they stand in front of the big ones (trucks on the road, kerbs on the ground), so the
     // depth test spares most of the big ones' hidden pixels.
     private static readonly Comparison<Entry> SmallFirst = static (a, b) => a.Radius.CompareTo(b.Radius);
 
-    private readonly record struct Entry(Mesh Mesh, Material Material, MaterialStyle Style, Matrix4x4 ToWorld, float Radius, bool Closed);
+    private readonly record struct Entry(Mesh Mesh, Material Material, MaterialStyle Style, Matrix4x4 ToWorld, float Radius, Kind Kind);
+
+    /// <summary>What a buffer holds: lit or not, solids (drawn without their far sides) or not, reaching into the fog or not.</summary>
+    public readonly record struct Kind(bool Lit, bool Closed, bool Fogged)
+    {
+        public const int Count = 8;
+
+        public int Index => (Lit ? 1 : 0) + (Closed ? 2 : 0) + (Fogged ? 4 : 0);
+    }
+
+    private static readonly Kind[] DrawingOrder =
+    [
+        new(true, true, false), new(false, true, false), new(true, true, true), new(false, true, true),
+        new(true, false, false), new(false, false, false), new(true, false, true), new(false, false, true),
+    ];
 
     /// <summary>Whether a renderer's mesh and material can go into a batch rather than a draw call of its own.</summary>
     public static bool Accepts(Mesh mesh, MaterialStyle style) =>
@@ -51,14 +64,15 @@ internal sealed unsafe class FrameBatches : IDisposable
     /// <summary>
     /// Adds a mesh drawn with <paramref name="toWorld"/> and the material's colour (times its vertex colours when
     /// <paramref name="style"/> uses them); <paramref name="radius"/> is the size of its bounds in the world,
-    /// <paramref name="closed"/> whether it is a solid whose far sides need not be drawn.
+    /// <paramref name="closed"/> whether it is a solid whose far sides need not be drawn, <paramref name="fogged"/>
+    /// whether any of it can lie in the fog.
     /// </summary>
-    public void Add(Mesh mesh, Material material, MaterialStyle style, Matrix4x4 toWorld, float radius, bool closed) =>
-        _entries.Add(new Entry(mesh, material, style, toWorld, radius, closed));
+    public void Add(Mesh mesh, Material material, MaterialStyle style, Matrix4x4 toWorld, float radius, bool closed, bool fogged) =>
+        _entries.Add(new Entry(mesh, material, style, toWorld, radius, new Kind(style.Lit, closed, fogged)));
 
-    private void Append(Mesh mesh, Material material, MaterialStyle style, Matrix4x4 toWorld, bool closed)
+    private void Append(Mesh mesh, Material material, MaterialStyle style, Matrix4x4 toWorld, Kind kind)
     {
-        int lit = (style.Lit ? 1 : 0) + (closed ? 2 : 0);
+        int lit = kind.Index;
         List<Buffer> list = _buffers[lit];
         int n = mesh.Vertices.Length;
         Buffer? b = _used[lit] < list.Count ? list[_used[lit]] : null;
@@ -73,24 +87,24 @@ internal sealed unsafe class FrameBatches : IDisposable
         b.Append(mesh, toWorld, tint, vertexColours);
     }
 
-    /// <summary>Sends each filled buffer's used part and hands it to <paramref name="draw"/> with whether it is lit and whether it holds solids.</summary>
-    public void Draw(Action<RMesh, bool, bool> draw)
+    /// <summary>Sends each filled buffer's used part and hands it to <paramref name="draw"/> with what it holds.</summary>
+    public void Draw(Action<RMesh, Kind> draw)
     {
         _entries.Sort(SmallFirst);
         for (int i = 0; i < _entries.Count; i++)
         {
             Entry e = _entries[i];
-            Append(e.Mesh, e.Material, e.Style, e.ToWorld, e.Closed);
+            Append(e.Mesh, e.Material, e.Style, e.ToWorld, e.Kind);
         }
-        // Solids first: they are most of what covers the screen.
-        for (int kind = _buffers.Length - 1; kind >= 0; kind--)
+        // Solids first: they are most of what covers the screen; the near ones (out of the fog) before the far.
+        foreach (Kind kind in DrawingOrder)
         {
-            List<Buffer> list = _buffers[kind];
+            List<Buffer> list = _buffers[kind.Index];
             for (int i = 0; i < list.Count; i++)
             {
                 Buffer b = list[i];
                 if (b.VertexCount == 0) continue;
-                draw(b.Upload(), (kind & 1) != 0, (kind & 2) != 0);
+                draw(b.Upload(), kind);
             }
         }
     }

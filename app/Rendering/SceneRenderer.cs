@@ -43,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ViewFrustum _frustum;
     private readonly StaticBatches _static = new();
     private readonly FrameBatches _batches = new();
-    private readonly Action<Raylib_cs.Mesh, bool, bool> _drawBatch;
+    private readonly Action<Raylib_cs.Mesh, FrameBatches.Kind> _drawBatch;
     private static readonly Engine.Rendering.Material BatchMaterial = new("Standard", "frame batch");
 
     public int Culled { get; private set; }
@@ -215,7 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (style.Blend is MaterialBlend.Opaque or MaterialBlend.Cutout)
             {
                 if (radius > LateRadius) _late.Add((r, radius));
-                else if (r is MeshRenderer { Mesh: { } mesh } && FrameBatches.Accepts(mesh, style)) _batches.Add(mesh, r.SharedMaterial, style, r.Transform.LocalToWorld, radius, IsClosed(mesh));
+                else if (r is MeshRenderer { Mesh: { } mesh } && FrameBatches.Accepts(mesh, style))
+                {
+                    Matrix4x4 toWorld = r.Transform.LocalToWorld;
+                    _batches.Add(mesh, r.SharedMaterial, style, toWorld, radius, IsClosed(mesh), Fogged(mesh, toWorld));
+                }
                 else DrawRenderer(r);
             }
             else _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
@@ -344,11 +348,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMesh(mr.Mesh, r.SharedMaterial!, r.Transform.LocalToWorld, IsClosed(mr.Mesh));
     }
 
-    /// <summary>A batch of the frame: world-space vertices with their colours baked in, lit or not, solids or not.</summary>
-    private void DrawBatch(Raylib_cs.Mesh gpu, bool lit, bool closed)
+    /// <summary>A batch of the frame: world-space vertices with their colours baked in, lit or not, solids or not, fogged or not.</summary>
+    private void DrawBatch(Raylib_cs.Mesh gpu, FrameBatches.Kind kind)
     {
-        var style = new MaterialStyle(lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
-        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, closed);
+        var style = new MaterialStyle(kind.Lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
+        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, kind.Closed, kind.Fogged);
+    }
+
+    /// <summary>
+    /// Whether any of the mesh, drawn with <paramref name="toWorld"/>, can lie in the fog. Nearer than the fog's
+    /// start the fog adds exactly nothing, and the software GL would still work it out for every pixel.
+    /// </summary>
+    private bool Fogged(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld)
+    {
+        if (!RenderSettings.Fog) return false;
+        MeshShape shape = BoundsOf(mesh);
+        _frustum.Touches(shape.Center, shape.Radius, toWorld, out float radius);
+        return Vector3.Distance(Vector3.Transform(shape.Center, toWorld), _frustum.Eye) + radius > RenderSettings.FogStart;
     }
 
     private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed)
@@ -364,10 +380,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu.TriangleCount = indices / 3;
         }
         MaterialStyle style = MaterialStyle.Of(m);
-        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed);
+        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed, Fogged(mesh, toWorld));
     }
 
-    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed)
+    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, bool fogged)
     {
         // Only opaque solids lose their far sides: see-through ones show them through the near ones.
         SetCulling(closed && style.Blend == MaterialBlend.Opaque);
@@ -378,7 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (style.Lit) features |= LitShader.Features.Lit;
         if (vertexColours) features |= LitShader.Features.VertexColour;
         if (tex != null) features |= LitShader.Features.Textured;
-        if (RenderSettings.Fog) features |= LitShader.Features.Fog;
+        if (fogged) features |= LitShader.Features.Fog;
         // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
         if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f) features |= LitShader.Features.AlphaTest;
         ShaderVariants.Variant shader = _shaders.Get(features);

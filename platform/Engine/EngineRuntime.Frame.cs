@@ -41,11 +41,11 @@ public static partial class EngineRuntime
 
         BeforeUpdate?.Invoke();
         RunPendingStarts();
-        _update.CallEach(static c => c.CallUpdate(), "Update");
+        _update.CallEach([MethodImpl(MethodImplOptions.AggressiveOptimization)] static (c) => c.CallUpdate(), "Update");
 
         RoutineScheduler.RunUpdatePass();
 
-        _lateUpdate.CallEach(static c => c.CallLateUpdate(), "LateUpdate");
+        _lateUpdate.CallEach([MethodImpl(MethodImplOptions.AggressiveOptimization)] static (c) => c.CallLateUpdate(), "LateUpdate");
 
         RoutineScheduler.RunEndOfFramePass();
         FlushDestroys();
@@ -66,7 +66,7 @@ public static partial class EngineRuntime
             Time.InFixedStep = true;
             try
             {
-                _fixedUpdate.CallEach(static c => c.CallFixedUpdate(), "FixedUpdate");
+                _fixedUpdate.CallEach([MethodImpl(MethodImplOptions.AggressiveOptimization)] static (c) => c.CallFixedUpdate(), "FixedUpdate");
                 Physics?.Step(step);
                 Time.FixedTime += step;
             }
@@ -89,7 +89,7 @@ public static partial class EngineRuntime
             c.Started = true;
             if ((c.Callbacks & CallbackMask.Start) != 0) Invoke(c, static x => x.CallStart(), "Start");
         }
-        _pendingStart.RemoveAll(static c => c.Started || !c.IsAlive);
+        _pendingStart.RemoveAll([MethodImpl(MethodImplOptions.AggressiveOptimization)] static (c) => c.Started || !c.IsAlive);
     }
 
     /// <summary>The host's own pause (the window minimised or restored).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -54,6 +55,7 @@ public static class Input
     }
 
     /// <summary>Applies the host's raw state for this frame and derives the down/up edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Sample(InputFeed feed)
     {
         Vector2 previous = MousePosition;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -35,6 +36,7 @@ public sealed class Routine
     public void Stop() => IsRunning = false;
 
     /// <summary>Advances the routine to its next yield. Exceptions end the routine and are logged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         Waiting = null;

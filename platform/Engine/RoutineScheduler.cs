@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -45,6 +46,7 @@ internal static class RoutineScheduler
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
     public static void RunEndOfFramePass() => Pass(endOfFrame: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pass(bool endOfFrame)
     {
         int frame = Time.FrameCount;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>The hum of the player's truck: its pitch rises with the speed; it stops when the run is over (the win or lose sting follows) or the game is paused.</summary>
@@ -10,6 +11,7 @@ public sealed class EngineHum : Component
     public float topPitch = 1.6f;
     public float volume = 0.35f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         Vehicle? truck = changer?.Current;

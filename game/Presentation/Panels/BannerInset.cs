@@ -1,5 +1,6 @@
 using Engine;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Overlays;
 using Engine.Ui;
 
@@ -26,6 +27,7 @@ public sealed class BannerInset : Component
         for (int i = 0; i < lifted.Count; i++) _rest.Add(lifted[i].AnchoredPosition);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate()
     {
         bool banner = BannerUp();

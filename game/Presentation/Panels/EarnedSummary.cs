@@ -1,5 +1,6 @@
 using Engine;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine.Ui;
 
 /// <summary>
@@ -24,6 +25,7 @@ public sealed class EarnedSummary : Component
     /// <summary>The balance the panel shows now (during the count, a step of it).</summary>
     public string BalanceText => balanceLabel.Text;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         Manager? manager = Manager.Instance;

@@ -58,6 +58,7 @@ public partial class Vehicle
     }
 
     /// <summary>After the finish or a failure the wheels brake and slide; a win also brakes the truck and spins it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SettleAfterRun(Rigidbody body, float dt, Manager? manager)
     {
         if (!_gameOver)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>The chest at the finish: opens once when the level is completed, pops 30 coins and swings its lid open.</summary>
@@ -22,6 +23,7 @@ public class Chest : BaseObject
         CoinPool.Instance?.Show(new Vector3(p.X, 4f, p.Z), Reward, 1.5f, 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!_open || lid == null) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -15,6 +16,7 @@ public class Placement : UpdateScale
     public float rotSpeed = 60f;
     public int count = 6;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         Pulse();

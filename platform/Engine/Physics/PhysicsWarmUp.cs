@@ -61,10 +61,16 @@ public static class PhysicsWarmUp
         ram.Position = new JVector(0f, 0.5f, -3f);
         ram.Velocity = new JVector(0f, 0f, 12f);
 
+        // Also the calls the wheels make every step (the ray down, the impulses, the conversions to and from .NET's
+        // vectors), 60 times: the runtime queues a method for its optimised recompile at its 30th call, and one queued
+        // now is done long before the level starts; one first queued in the level waits behind all of start-up.
         for (int i = 0; i < 60; i++)
         {
             world.Step(0.02f, false);
             world.DynamicTree.RayCast(new JVector(0f, 3f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
+            world.DynamicTree.RayCast(new JVector(0f, 3f, 0f), -JVector.UnitY, 10f, null, null, out _, out _, out _);
+            System.Numerics.Vector3 v = ram.Velocity;
+            ram.ApplyImpulse((JVector)(v * -0.001f), ram.Position, true);
         }
         world.Remove(ram);
 

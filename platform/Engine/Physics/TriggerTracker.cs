@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 
 namespace Engine.Physics;
@@ -44,6 +45,7 @@ internal sealed class TriggerTracker
     }
 
     /// <summary>Adds the enters and exits of this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Collect(List<PhysicsEvent> events)
     {
         foreach (KeyValuePair<long, Overlap> pair in _overlaps)

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Ui;
 
@@ -54,6 +55,7 @@ public sealed class UiRect : Component
     /// Keeps the transform at the anchored position as the parent's rectangle changes; a transform moved directly
     /// (flying icons) moves the anchored position with it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
         if (SceneObjectOrNull == null) return;
@@ -148,6 +150,7 @@ public sealed class UiRect : Component
 
     private UiRect? ParentRect() => Transform.Parent?.SceneObject.GetComponent<UiRect>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 ParentSize()
     {
         UiRect? p = SceneObjectOrNull == null ? null : ParentRect();
@@ -155,6 +158,7 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The anchors' point in the parent's local coordinates (relative to the parent's pivot).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 AnchorReference()
     {
         UiRect? parent = ParentRect();
