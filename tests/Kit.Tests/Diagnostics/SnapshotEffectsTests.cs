@@ -1,7 +1,7 @@
 using Device.HuaweiAds;
 using Device.IronSource;
 using Device.MoPub;
-using Kit.Tests.Consent;
+using Kit.Tests.Core.Consent;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
