@@ -92,14 +92,15 @@ inspector=$(mktemp --suffix=.json)
 echo '{"sections": {"inspector": {"open": true}}}' >"$inspector"
 echo
 echo "bytes per frame with the kit, headless level 1 (after the warm-up; the whole run, its start and end included),"
-echo "and how many frames allocated anything:"
-printf '  %-34s %22s %22s\n' "case" "JIT" "native"
+echo "how many frames allocated anything, and the bytes per frame beside the frames that loaded a scene (--demo-ads"
+echo "moves on to level 2, whose building allocates megabytes once):"
+printf '  %-20s %36s %36s\n' "case" "JIT" "native"
 kitcase() {
   local name=$1; shift
   local j n
   j=$(report "${jit[@]}" --headless --level 1 --autoplay "$@"); n=$(report "${native[@]}" --headless --level 1 --autoplay "$@")
-  printf '  %-34s %22s %22s\n' "$name" "$(field allocatedBytesPerFrame <<<"$j") ($(field allocatingFrames <<<"$j") of $(field frames <<<"$j"))" \
-    "$(field allocatedBytesPerFrame <<<"$n") ($(field allocatingFrames <<<"$n") of $(field frames <<<"$n"))"
+  printf '  %-20s %36s %36s\n' "$name" "$(field allocatedBytesPerFrame <<<"$j") ($(field allocatingFrames <<<"$j") of $(field frames <<<"$j"); $(field allocatedBytesPerFrameBesideSceneLoads <<<"$j"))" \
+    "$(field allocatedBytesPerFrame <<<"$n") ($(field allocatingFrames <<<"$n") of $(field frames <<<"$n"); $(field allocatedBytesPerFrameBesideSceneLoads <<<"$n"))"
 }
 kitcase "kit, no ads"
 kitcase "--demo-ads" --demo-ads
@@ -121,7 +122,7 @@ if [ $window = 1 ]; then
       if [ $build = jit ]; then cmd=("${jit[@]}"); else cmd=("${native[@]}"); fi
       a=$(report "${cmd[@]}" --level 1 --autoplay --frames 1100)
       b=$(report "${cmd[@]}" --level 1 --autoplay --demo-ads --device "$scripted" --frames 2400)
-      echo "  $build: without $(field worstLevelEndFrameMs <<<"$a") ($(field worstLevelEndLogicMs <<<"$a") / $(field worstLevelEndDrawMs <<<"$a"); $(field allocatedBytesPerFrame <<<"$a") B/frame)   with --demo-ads $(field worstLevelEndFrameMs <<<"$b") ($(field worstLevelEndLogicMs <<<"$b") / $(field worstLevelEndDrawMs <<<"$b"); $(field allocatedBytesPerFrame <<<"$b") B/frame, ended in $(sed -n 's/.*"scene":"\([^"]*\)".*/\1/p' <<<"$b"))"
+      echo "  $build: without $(field worstLevelEndFrameMs <<<"$a") ($(field worstLevelEndLogicMs <<<"$a") / $(field worstLevelEndDrawMs <<<"$a"); $(field allocatedBytesPerFrame <<<"$a") B/frame)   with --demo-ads $(field worstLevelEndFrameMs <<<"$b") ($(field worstLevelEndLogicMs <<<"$b") / $(field worstLevelEndDrawMs <<<"$b"); $(field allocatedBytesPerFrame <<<"$b") B/frame, $(field allocatedBytesPerFrameBesideSceneLoads <<<"$b") beside the level change, ended in $(sed -n 's/.*"scene":"\([^"]*\)".*/\1/p' <<<"$b"))"
     done
   done
   echo

@@ -5,7 +5,8 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// A mesh drawn in blocks of its triangles (runs of its index list): a block is left out when its bounds are out of
-/// view, or when all its faces share one direction and the eye is behind every one of them. A software GL shades
+/// view, when all its faces share one direction and the eye is behind every one of them, or, where the drawing drops
+/// fully clear fragments, when every vertex it uses is fully clear (skid marks laid while nothing slipped). A software GL shades
 /// every vertex and sets up every triangle it is sent, turned away or not, so what cannot show is better not sent.
 /// The visible blocks' indices are packed at the front of the mesh's GPU index buffer, written again only when the
 /// set of visible blocks changes (the eye crossing a block's planes, a block coming into view, a block's vertices
@@ -32,6 +33,8 @@ internal sealed class MeshBlocks
         public Vector3 Center;
         public float Radius;
         public bool Stale;
+        // Every vertex the block uses has a colour of alpha 0.
+        public bool Clear;
     }
 
     /// <param name="ranges">Each block's first index, index count and facing (one of <see cref="FacingOf"/>'s values).</param>
@@ -100,8 +103,10 @@ internal sealed class MeshBlocks
     /// Works out which blocks show from <paramref name="view"/> for a mesh drawn with <paramref name="toWorld"/> and,
     /// when that differs from what <paramref name="target"/> holds, packs their indices at its front (clamped to the
     /// mesh's vertices) and says so through the return value. <paramref name="indexCount"/> is the number to draw.
+    /// With <paramref name="dropClear"/> (the drawing discards fully clear fragments, and takes the mesh's vertex
+    /// colours), blocks whose vertices are all fully clear are left out too.
     /// </summary>
-    public bool Pack(Mesh mesh, Span<ushort> target, in ViewFrustum view, Matrix4x4 toWorld, out int indexCount)
+    public bool Pack(Mesh mesh, Span<ushort> target, in ViewFrustum view, Matrix4x4 toWorld, out int indexCount, bool dropClear = false)
     {
         Matrix4x4.Invert(toWorld, out Matrix4x4 toMesh);
         Vector3 eye = Vector3.Transform(view.Eye, toMesh);
@@ -111,6 +116,7 @@ internal sealed class MeshBlocks
             ref Block block = ref _blocks[b];
             if (block.Stale) Measure(ref block, mesh);
             bool shows = block.Radius >= 0f
+                && !(dropClear && block.Clear)
                 && (block.Facing == AnyFacing || Vector3.Dot(eye, Axes[block.Facing]) > block.NearestPlane)
                 && (!_testBounds || view.Touches(block.Center, block.Radius, toWorld, out _));
             if (shows != _shown[b]) changed = true;
@@ -139,8 +145,10 @@ internal sealed class MeshBlocks
     {
         block.Stale = false;
         Vector3[] vertices = mesh.Vertices;
+        Engine.Color[]? colours = mesh.Colors;
         int[] triangles = mesh.Triangles;
         Vector3 axis = block.Facing == AnyFacing ? Vector3.Zero : Axes[block.Facing];
+        bool clear = colours != null;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         float nearest = float.MaxValue;
         for (int i = block.FirstIndex; i < block.FirstIndex + block.IndexCount; i++)
@@ -148,6 +156,7 @@ internal sealed class MeshBlocks
             int v = triangles[i];
             if ((uint)v >= (uint)vertices.Length) continue;
             Vector3 p = vertices[v];
+            if (clear && (v >= colours!.Length || colours[v].A > 0f)) clear = false;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             nearest = MathF.Min(nearest, Vector3.Dot(p, axis));
@@ -157,6 +166,7 @@ internal sealed class MeshBlocks
             block.Radius = -1f;
             return;
         }
+        block.Clear = clear;
         block.Center = (min + max) * 0.5f;
         block.Radius = Vector3.Distance(min, max) * 0.5f;
         block.NearestPlane = nearest;

@@ -27,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Renderer R, float Depth)> _transparent = new(128);
     private readonly Dictionary<Engine.Rendering.Mesh, MeshShape> _bounds = new(ReferenceEqualityComparer.Instance);
     // The upward faces of the large opaque meshes drawn this frame (the ground, the road): below them no sky shows.
-    private readonly SkyBand.Face[] _cover = new SkyBand.Face[SkyBand.MaxFaces];
+    private readonly GroundCover.Face[] _cover = new GroundCover.Face[GroundCover.MaxFaces];
     private const int CullFront = 0, CullBack = 1;
     private bool _culling;
     // A Comparison, not a Comparer: sorting through an IComparer makes a new delegate every frame.
@@ -138,25 +138,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static float SkyReach(float near, float far) =>
         MathF.Min(far, far * near / (far - SkyDepth * (far - near))) * 0.999f;
 
-    /// <summary>The upward top faces of the large opaque meshes drawn this frame, and the rows of sky they leave.</summary>
-    private int SkyRows(Camera camera, int width, int height)
+    /// <summary>Gathers the upward top faces of the large opaque meshes drawn this frame (none for an orthographic view).</summary>
+    private int GatherCover(Camera camera)
     {
-        if (camera.Orthographic) return height;
         int n = 0;
-        for (int i = 0; i < _late.Count && n < _cover.Length; i++)
+        for (int i = 0; i < _late.Count && n < _cover.Length && !camera.Orthographic; i++)
         {
             Renderer r = _late[i].R;
             MaterialStyle style = MaterialStyle.Of(r.SharedMaterial!);
             if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f || r is not MeshRenderer { Mesh: { } mesh }) continue;
             if (TopFace(mesh, r.Transform.LocalToWorld) is { } face) _cover[n++] = face;
         }
+        return n;
+    }
+
+    /// <summary>The rows at the top of the view that the gathered faces leave open within <paramref name="reach"/>.</summary>
+    private int OpenRows(Camera camera, int faces, float reach, int width, int height)
+    {
         Engine.Transform eye = camera.Transform;
-        return SkyBand.Rows(eye.Position, eye.Forward, eye.Up, camera.FieldOfView, camera.NearClip, SkyReach(camera.NearClip, camera.FarClip),
-            width, height, new ReadOnlySpan<SkyBand.Face>(_cover, 0, n));
+        return GroundCover.OpenRows(eye.Position, eye.Forward, eye.Up, camera.FieldOfView, camera.NearClip, reach,
+            width, height, new ReadOnlySpan<GroundCover.Face>(_cover, 0, faces));
+    }
+
+    /// <summary>
+    /// The view depth within which every pixel's point is nearer than the fog's start: the depth times the secant of
+    /// the widest angle of a pixel's ray to the view's axis (the corners') is the farthest such a point can be.
+    /// </summary>
+    private static float FogFreeReach(Camera camera, float aspect)
+    {
+        float tanV = MathF.Tan(camera.FieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        return RenderSettings.FogStart / MathF.Sqrt(1f + tanV * tanV + tanH * tanH);
+    }
+
+    /// <summary>
+    /// Draws one of the large meshes (the ground, the road) in two parts split by the scissor at row
+    /// <paramref name="fogRows"/>: the rows below it, where every pixel that shows lies nearer than the fog's
+    /// start (the faces cover them within reach, and what shows is no farther than they are), without fog; the
+    /// rows above with it. The two parts share no pixel and leave none out.
+    /// </summary>
+    private void DrawLate(Renderer r, int fogRows, int height, Viewport viewport)
+    {
+        if (r is not MeshRenderer { Mesh: { } mesh } mr) return;
+        Matrix4x4 toWorld = r.Transform.LocalToWorld;
+        bool closed = IsClosed(mesh);
+        if (fogRows >= height || !Fogged(mesh, toWorld))
+        {
+            DrawMesh(mesh, mr.SharedMaterial!, toWorld, closed);
+            return;
+        }
+        int top = Math.Min(viewport.Height, (int)MathF.Ceiling((float)fogRows * viewport.Height / height));
+        Rlgl.DrawRenderBatchActive();
+        if (top > 0)
+        {
+            Rlgl.Scissor(viewport.X, viewport.Y + viewport.Height - top, viewport.Width, top);
+            DrawMesh(mesh, mr.SharedMaterial!, toWorld, closed, fogged: true);
+        }
+        Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height - top);
+        DrawMesh(mesh, mr.SharedMaterial!, toWorld, closed, fogged: false);
+        Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
     }
 
     /// <summary>The mesh's top face in the world when the mesh's triangles cover its whole top and the transform keeps that level and up.</summary>
-    private SkyBand.Face? TopFace(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld)
+    private GroundCover.Face? TopFace(Engine.Rendering.Mesh mesh, Matrix4x4 toWorld)
     {
         MeshShape shape = BoundsOf(mesh);
         if (!shape.FullTop) return null;
@@ -166,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 under = Vector3.Transform(min, toWorld);
         const float Level = 1e-3f;
         if (MathF.Abs(b.Y - a.Y) > Level || MathF.Abs(c.Y - a.Y) > Level || MathF.Abs(d.Y - a.Y) > Level || under.Y >= a.Y) return null;
-        return new SkyBand.Face(a, b, c, d);
+        return new GroundCover.Face(a, b, c, d);
     }
 
     /// <summary>Counts a frame whose 3D view is hidden and not drawn: no calls, no triangles.</summary>
@@ -227,9 +270,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Draw(_drawBatch);
         // The ground and the road last: what stands on them has claimed its pixels by then.
         _late.Sort(SmallFirst);
-        for (int i = 0; i < _late.Count; i++) DrawRenderer(_late[i].R);
+        int faces = GatherCover(camera);
+        int fogRows = RenderSettings.Fog && faces > 0 ? OpenRows(camera, faces, FogFreeReach(camera, aspect), width, height) : height;
+        for (int i = 0; i < _late.Count; i++) DrawLate(_late[i].R, fogRows, height, viewport);
         SetCulling(false);
-        if (camera.SkyTopColor is EColor top) DrawSky(top, camera.BackgroundColor, width, height, SkyRows(camera, width, height), viewport);
+        if (camera.SkyTopColor is EColor top)
+            DrawSky(top, camera.BackgroundColor, width, height, faces > 0 ? OpenRows(camera, faces, SkyReach(camera.NearClip, camera.FarClip), width, height) : height, viewport);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarToNear);
@@ -367,21 +413,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Vector3.Distance(Vector3.Transform(shape.Center, toWorld), _frustum.Eye) + radius > RenderSettings.FogStart;
     }
 
-    private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed)
+    private void DrawMesh(Engine.Rendering.Mesh mesh, Engine.Rendering.Material m, Matrix4x4 toWorld, bool closed, bool? fogged = null)
     {
         Raylib_cs.Mesh? cached = _meshes.Get(mesh, out MeshBlocks? blocks);
         if (cached is not { } gpu) return;
+        MaterialStyle style = MaterialStyle.Of(m);
+        bool vertexColours = style.VertexColor && mesh.Colors != null;
         if (blocks != null)
         {
             // Only the blocks that can show are sent: their indices packed at the front of the index buffer.
-            if (blocks.Pack(mesh, new Span<ushort>(gpu.Indices, gpu.TriangleCount * 3), _frustum, toWorld, out int indices))
+            bool dropClear = vertexColours && DiscardsClear(style);
+            if (blocks.Pack(mesh, new Span<ushort>(gpu.Indices, gpu.TriangleCount * 3), _frustum, toWorld, out int indices, dropClear))
                 Rlgl.UpdateVertexBufferElements(gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], gpu.Indices, indices * sizeof(ushort), 0);
             if (indices == 0) { Culled++; return; }
             gpu.TriangleCount = indices / 3;
         }
-        MaterialStyle style = MaterialStyle.Of(m);
-        DrawGpu(gpu, m, style, style.VertexColor && mesh.Colors != null, toWorld, closed, Fogged(mesh, toWorld));
+        DrawGpu(gpu, m, style, vertexColours, toWorld, closed, fogged ?? Fogged(mesh, toWorld));
     }
+
+    // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
+    private static bool AlphaTested(MaterialStyle style) => style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f;
+
+    private static float AlphaThreshold(MaterialStyle style) => style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f;
+
+    /// <summary>Whether drawing with the style discards every fragment of alpha 0.</summary>
+    private static bool DiscardsClear(MaterialStyle style) => AlphaTested(style) && AlphaThreshold(style) > 0f;
 
     private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, bool fogged)
     {
@@ -395,11 +451,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (vertexColours) features |= LitShader.Features.VertexColour;
         if (tex != null) features |= LitShader.Features.Textured;
         if (fogged) features |= LitShader.Features.Fog;
-        // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
-        if (style.Blend != MaterialBlend.Opaque || style.AlphaScale < 1f) features |= LitShader.Features.AlphaTest;
+        if (AlphaTested(style)) features |= LitShader.Features.AlphaTest;
         ShaderVariants.Variant shader = _shaders.Get(features);
         _material.Shader = shader.Shader;
-        Vector2 alpha = new(style.AlphaScale, style.Blend == MaterialBlend.Cutout ? style.Cutoff : 0.001f);
+        Vector2 alpha = new(style.AlphaScale, AlphaThreshold(style));
         Raylib.SetShaderValue(shader.Shader, shader.Alpha, &alpha, ShaderUniformDataType.Vec2);
         if (tex != null)
         {

@@ -55,6 +55,12 @@ internal sealed class RunStatistics
     private float _levelStartedAt = -1f;
     private int _levelSettledFrame = -1;
 
+    // Bytes and frames of the frames after the warm-up in which a scene was loaded (a change of level): the
+    // building of a level allocates megabytes once, which the other frames' figure leaves out.
+    private long _sceneLoadBytes;
+    private int _sceneLoadFrames;
+    private int _loadsAtLastFrame = Scenes.Loads;
+
     private TimeSpan _cpuAtWarmUp;
     private TimeSpan _cpuAtLastFrame;
 
@@ -112,6 +118,12 @@ internal sealed class RunStatistics
         _wallAtLastFrame = _wall.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_framesAtWarmUp > 0 && allocated != _allocatedAtLastFrame) _allocatingFrames++;
+        if (Scenes.Loads != _loadsAtLastFrame && _framesAtWarmUp > 0)
+        {
+            _sceneLoadBytes += allocated - _allocatedAtLastFrame;
+            _sceneLoadFrames++;
+        }
+        _loadsAtLastFrame = Scenes.Loads;
         _allocatedAtLastFrame = allocated;
         _simAtLastFrame = Time.TimeSinceStart;
         _gcAtLastFrame = GcCount();
@@ -156,6 +168,11 @@ internal sealed class RunStatistics
             if (double.IsFinite(allocPerFrame)) w.WriteNumber("allocatedBytesPerFrame", Math.Round(allocPerFrame, 1));
             else w.WriteNull("allocatedBytesPerFrame");
             if (_framesAtWarmUp > 0) w.WriteNumber("allocatingFrames", _allocatingFrames);
+            if (double.IsFinite(allocPerFrame) && measured > _sceneLoadFrames)
+            {
+                w.WriteNumber("allocatedBytesPerFrameBesideSceneLoads", Math.Round((_allocatedAtLastFrame - _allocatedAtWarmUp - _sceneLoadBytes) / (double)(measured - _sceneLoadFrames), 1));
+                w.WriteNumber("sceneLoadBytes", _sceneLoadBytes);
+            }
             w.WriteNumber("gcCollections", _gcAtLastFrame - _gcAtStart);
             w.WriteNumber("gameSecondsPerWallSecond", Math.Round(speed, 1));
             if (_framesAtWarmUp > 0)

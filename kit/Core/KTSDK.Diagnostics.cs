@@ -82,10 +82,10 @@ public sealed partial class KTSDK
         KitSnapshot.RegisterField("impressionsQueued", static () => AdImpressionTracker.ImpressionsQueued);
         KitSnapshot.RegisterField("lastUpload", static () => AdImpressionTracker.LastUpload);
         // Read only when the snapshot is taken (the report, the open inspector), never per frame.
-        KitSnapshot.RegisterField("crossPromoQueues", static () =>
-            Quorvin.Core.GetService<Quorvin.CrossPromo.CrossPromoService>() is { } crossPromo
-                ? Quorvin.CrossPromo.QueueStates.Describe(crossPromo)
-                : new List<KeyValuePair<string, string>>());
+        var queues = new Quorvin.CrossPromo.QueueStatesReader();
+        IReadOnlyList<KeyValuePair<string, string>> noQueues = [];
+        KitSnapshot.RegisterField("crossPromoQueues", () =>
+            Quorvin.Core.GetService<Quorvin.CrossPromo.CrossPromoService>() is { } crossPromo ? queues.Read(crossPromo) : noQueues);
         KitSnapshot.RegisterField("lifetimeRevenue", static () =>
             double.TryParse(Preferences.GetString(AdImpressionTracker.LifetimeRevenueKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double revenue) ? revenue : 0d);
         return true;
@@ -124,6 +124,7 @@ public sealed partial class KTSDK
     private static void ResetAdCounts()
     {
         _ = AdCountsRegistered;
+        _lastSnapshot = null;
         _interstitialsShown = _rewardedShown = _rewardedEarned = _bannersShown = _adFailures = 0;
         _providerBannerCounted = false;
         InterstitialMechanism.CrossPromoShown = 0;
@@ -154,41 +155,107 @@ public sealed partial class KTSDK
 
     private static void CountCrossPromoBanner() => _bannersShown++;
 
+    // The last snapshot taken: a snapshot never changes once taken, so the next shares its maps and lists while they
+    // read the same, and is the very same object while nothing changed (the open inspector asks twice a second).
+    private static KitSnapshot? _lastSnapshot;
+
     /// <summary>The kit's state now. Reading it does not start the kit.</summary>
     public static KitSnapshot GetSnapshot()
     {
         KTSDK? kit = wasDestroyed ? null : instance;
         FirebaseRemoteConfig? remote = FirebaseRemoteConfig.Instance;
-        var consent = new Dictionary<string, string>(StringComparer.Ordinal);
+        KitSnapshot? last = _lastSnapshot;
         IConsentService? service = kit?._consent ?? Quorvin.Core.GetService<IConsentService>();
-        if (service != null)
-            foreach (ConsentType type in KitSnapshot.ConsentTypes) consent[type.ToString()] = service.GetConsentStatus(type).ToString();
-        return new KitSnapshot
+        bool started = kit != null, attributionStarted = kit?.appsFlyer != null;
+        string? attribution = kit?.appsFlyer?.Outcome, campaign = kit?.appsFlyer?.Campaign;
+        bool remoteInitialized = FirebaseRemoteConfig.FirebaseConfigInitialized, remoteFetched = FirebaseRemoteConfig.FirebaseConfigFetched;
+        bool remoteReady = FirebaseRemoteConfig.FirebaseConfigReady;
+        int fetches = FirebaseRemoteConfig.FetchCount;
+        string? provider = kit?._providerName, mediation = kit?._mediationTag;
+        bool providerBuilt = kit?.adsProvider != null;
+        string providerState = kit?._providerState ?? string.Empty, adsStage = kit?.AdsStage() ?? "not started";
+        float? adsInitializedAt = kit?._adsInitializedAt;
+        // Queries without effects: the mechanisms' could prepare a cross-promotion ad, the provider's start a load.
+        bool interstitialReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasInterstitial ?? false;
+        bool rewardedReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasVideo ?? false;
+        bool bannerOnScreen = BannerMechanism.Instance?.BannerOnScreen ?? false;
+        bool firstSession = kit?.isFirstSession ?? false, noAds = kit?.noAds ?? false;
+        IReadOnlyDictionary<string, string> consent = ReadConsent(service, last?.Consent);
+        IReadOnlyDictionary<string, string> remoteValues = ReadRemoteValues(remote, last?.RemoteValues);
+        IReadOnlyList<KeyValuePair<string, object?>> fields = KitSnapshot.ReadFields(last?.Fields);
+        if (last != null && last.Started == started && last.AttributionStarted == attributionStarted && last.Attribution == attribution
+            && last.Campaign == campaign && last.RemoteConfigInitialized == remoteInitialized && last.RemoteConfigFetched == remoteFetched
+            && last.RemoteConfigReady == remoteReady && last.RemoteConfigFetches == fetches && last.Provider == provider
+            && last.ProviderBuilt == providerBuilt && last.ProviderState == providerState && last.Mediation == mediation
+            && last.AdsStage == adsStage && last.AdsInitializedAt == adsInitializedAt && last.InterstitialReady == interstitialReady
+            && last.RewardedReady == rewardedReady && last.BannerOnScreen == bannerOnScreen && last.FirstSession == firstSession
+            && last.NoAds == noAds && ReferenceEquals(last.Consent, consent) && ReferenceEquals(last.RemoteValues, remoteValues)
+            && ReferenceEquals(last.Fields, fields))
         {
-            Started = kit != null,
+            return last;
+        }
+        var now = new KitSnapshot
+        {
+            Started = started,
             Consent = consent,
-            AttributionStarted = kit?.appsFlyer != null,
-            Attribution = kit?.appsFlyer?.Outcome,
-            Campaign = kit?.appsFlyer?.Campaign,
-            RemoteConfigInitialized = FirebaseRemoteConfig.FirebaseConfigInitialized,
-            RemoteConfigFetched = FirebaseRemoteConfig.FirebaseConfigFetched,
-            RemoteConfigReady = FirebaseRemoteConfig.FirebaseConfigReady,
-            RemoteConfigFetches = FirebaseRemoteConfig.FetchCount,
-            RemoteValues = remote == null ? new Dictionary<string, string>() : new Dictionary<string, string>(remote.Values, StringComparer.Ordinal),
-            Provider = kit?._providerName,
-            ProviderBuilt = kit?.adsProvider != null,
-            ProviderState = kit?._providerState ?? string.Empty,
-            Mediation = kit?._mediationTag,
-            AdsStage = kit?.AdsStage() ?? "not started",
-            AdsInitializedAt = kit?._adsInitializedAt,
-            // Queries without effects: the mechanisms' could prepare a cross-promotion ad, the provider's start a load.
-            InterstitialReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasInterstitial ?? false,
-            RewardedReady = (kit?.adsProvider as IAdsProviderReadiness)?.HasVideo ?? false,
-            BannerOnScreen = BannerMechanism.Instance?.BannerOnScreen ?? false,
-            FirstSession = kit?.isFirstSession ?? false,
-            NoAds = kit?.noAds ?? false,
-            Fields = KitSnapshot.ReadFields(),
+            AttributionStarted = attributionStarted,
+            Attribution = attribution,
+            Campaign = campaign,
+            RemoteConfigInitialized = remoteInitialized,
+            RemoteConfigFetched = remoteFetched,
+            RemoteConfigReady = remoteReady,
+            RemoteConfigFetches = fetches,
+            RemoteValues = remoteValues,
+            Provider = provider,
+            ProviderBuilt = providerBuilt,
+            ProviderState = providerState,
+            Mediation = mediation,
+            AdsStage = adsStage,
+            AdsInitializedAt = adsInitializedAt,
+            InterstitialReady = interstitialReady,
+            RewardedReady = rewardedReady,
+            BannerOnScreen = bannerOnScreen,
+            FirstSession = firstSession,
+            NoAds = noAds,
+            Fields = fields,
         };
+        _lastSnapshot = now;
+        return now;
+    }
+
+    /// <summary>Status name by consent kind name; <paramref name="last"/> again when every status reads the same.</summary>
+    private static IReadOnlyDictionary<string, string> ReadConsent(IConsentService? service, IReadOnlyDictionary<string, string>? last)
+    {
+        ConsentType[] types = KitSnapshot.ConsentTypes;
+        if (service == null) return last is { Count: 0 } ? last : new Dictionary<string, string>(StringComparer.Ordinal);
+        bool same = last != null && last.Count == types.Length;
+        for (int i = 0; i < types.Length && same; i++)
+            same = last!.TryGetValue(ConsentNames[i], out string? status) && status == Enum.GetName(service.GetConsentStatus(types[i]));
+        if (same) return last!;
+        var consent = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < types.Length; i++) consent[ConsentNames[i]] = Enum.GetName(service.GetConsentStatus(types[i])) ?? string.Empty;
+        return consent;
+    }
+
+    private static readonly string[] ConsentNames = [.. KitSnapshot.ConsentTypes.Select(static t => t.ToString())];
+
+    /// <summary>A copy of the remote values; <paramref name="last"/> again while they read the same.</summary>
+    private static IReadOnlyDictionary<string, string> ReadRemoteValues(FirebaseRemoteConfig? remote, IReadOnlyDictionary<string, string>? last)
+    {
+        IReadOnlyDictionary<string, string>? values = remote?.Values;
+        if (values == null || values.Count == 0) return last is { Count: 0 } ? last : new Dictionary<string, string>(StringComparer.Ordinal);
+        if (last is Dictionary<string, string> copy && copy.Count == values.Count)
+        {
+            bool same = true;
+            foreach (KeyValuePair<string, string> kv in copy)
+            {
+                if (values.TryGetValue(kv.Key, out string? value) && value == kv.Value) continue;
+                same = false;
+                break;
+            }
+            if (same) return last;
+        }
+        return new Dictionary<string, string>(values, StringComparer.Ordinal);
     }
 
     private string AdsStage() => _adsStage switch

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Vantrel.HyperCasual;
@@ -43,19 +44,21 @@ public sealed partial class KTSDK : Component, IBannerHost, IKitControls
     private bool reviewPopupShowed;
     private bool isFbInitStarted;
 
-    static KTSDK()
+    static KTSDK() => EngineRuntime.RegisterReset(static () =>
     {
-        EngineRuntime.RegisterReset(static () =>
-        {
-            wasDestroyed = false;
-            instance = null;
-            initializationComplete = false;
-                ResetStartupState();
-            ResetAdCounts();
-        });
-        // The parts look local values up without knowing the kit: through its instance, as its own lookups do.
-        LocalConfiguration.FindRunningWith(static () => Instance?.configuration);
-    }
+        wasDestroyed = false;
+        instance = null;
+        initializationComplete = false;
+        ResetStartupState();
+        ResetAdCounts();
+    });
+
+    // The parts look local values up without knowing the kit: through its instance, as its own lookups do (the
+    // first one starts the kit). Wired as the assembly loads, since a part may look up before anything names KTSDK.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void WireLocalLookups() => LocalConfiguration.FindRunningWith(static () => Instance?.configuration);
 
     /// <summary>The kit, started on first use; null once its object was destroyed.</summary>
     public static KTSDK? Instance

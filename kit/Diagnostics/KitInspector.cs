@@ -5,6 +5,7 @@ using Engine;
 using Engine.Overlays;
 using Engine.Ui;
 using Quorvin.Privacy;
+using Quorvin.Utility;
 
 namespace Vantrel.HyperCasual;
 
@@ -188,7 +189,7 @@ public sealed class KitInspector : Component
         int first = Math.Max(0, last - LogLines);
         _text.Clear().Append("Kit events (game s), ");
         if (count == 0) _text.Append("none yet");
-        else _text.Append(CultureInfo.InvariantCulture, $"{first + 1}-{last} of {count}");
+        else _text.AppendInvariant(first + 1).Append('-').AppendInvariant(last).Append(" of ").AppendInvariant(count);
         _text.Append(count > LogLines ? ", wheel scrolls:\n" : ":\n");
         KitEventLog.AppendLines(_text, first, last);
         Show(_log, _text);
@@ -222,8 +223,9 @@ public sealed class KitInspector : Component
         AppendPairs(s.Consent, b);
         b.Append('\n');
         // What each SDK was told, beside what the user answered: a withdrawn consent shows where it has not arrived.
-        foreach (KeyValuePair<string, object?> field in s.Fields)
+        for (int i = 0; i < s.Fields.Count; i++)
         {
+            KeyValuePair<string, object?> field = s.Fields[i];
             if (field.Key != SdkConsentField || field.Value is not IEnumerable<KeyValuePair<string, string>> told) continue;
             b.Append("SDKs told: ");
             int before = b.Length;
@@ -236,21 +238,30 @@ public sealed class KitInspector : Component
         if (s.Campaign != null) b.Append("  campaign ").Append(s.Campaign);
         b.Append('\n');
         b.Append("Remote config: ").Append(s.RemoteConfigReady ? "ready" : s.RemoteConfigFetched ? "fetch failed" : s.RemoteConfigInitialized ? "fetching" : "not started")
-            .Append(CultureInfo.InvariantCulture, $", {s.RemoteConfigFetches} fetch(es)\n");
+            .Append(", ").AppendInvariant(s.RemoteConfigFetches).Append(" fetch(es)\n");
         int shown = 0;
         foreach (string key in KnownKeys) DescribeRemote(s, key, b, ref shown);
         otherKeys.Clear();
-        foreach (string key in s.RemoteValues.Keys)
-            if (Array.IndexOf(KnownKeys, key) < 0) otherKeys.Add(key);
+        if (s.RemoteValues is Dictionary<string, string> values)
+        {
+            foreach (string key in values.Keys)
+                if (Array.IndexOf(KnownKeys, key) < 0) otherKeys.Add(key);
+        }
+        else
+        {
+            foreach (string key in s.RemoteValues.Keys)
+                if (Array.IndexOf(KnownKeys, key) < 0) otherKeys.Add(key);
+        }
         otherKeys.Sort(StringComparer.Ordinal);
         foreach (string key in otherKeys) DescribeRemote(s, key, b, ref shown);
         b.Append("Provider: ").Append(s.Provider ?? "not chosen").Append(" (").Append(s.ProviderState.Length == 0 ? s.AdsStage : s.ProviderState).Append(')');
-        if (s.AdsInitializedAt is float at) b.Append(CultureInfo.InvariantCulture, $" at {at:0.0} s");
+        if (s.AdsInitializedAt is float at) b.Append(" at ").AppendInvariant(at, "0.0").Append(" s");
         b.Append('\n');
         b.Append("Ready: interstitial ").Append(YesNo(s.InterstitialReady)).Append("  rewarded ").Append(YesNo(s.RewardedReady))
             .Append("  banner ").Append(s.BannerOnScreen ? "on screen" : "off").Append(s.NoAds ? "  (ads off)" : string.Empty).Append('\n');
-        foreach (KeyValuePair<string, object?> field in s.Fields)
+        for (int i = 0; i < s.Fields.Count; i++)
         {
+            KeyValuePair<string, object?> field = s.Fields[i];
             if (Array.IndexOf(AdCountFields, field.Key) < 0) continue;
             b.Append(field.Key).Append(": ");
             AppendValue(field.Value, b);
@@ -269,29 +280,39 @@ public sealed class KitInspector : Component
             .Append(" | local ").Append(local.Length == 0 ? "-" : local).Append('\n');
     }
 
-    /// <summary>"key value" pairs two spaces apart.</summary>
+    /// <summary>"key value" pairs two spaces apart (a list or a dictionary read without an enumerator object).</summary>
     private static void AppendPairs(IEnumerable<KeyValuePair<string, string>> pairs, StringBuilder b)
     {
-        bool first = true;
-        foreach (KeyValuePair<string, string> kv in pairs)
-        {
-            if (!first) b.Append("  ");
-            first = false;
-            b.Append(kv.Key).Append(' ').Append(kv.Value);
-        }
+        int n = 0;
+        if (pairs is IReadOnlyList<KeyValuePair<string, string>> list)
+            for (int i = 0; i < list.Count; i++) AppendPair(list[i], n++, b);
+        else if (pairs is Dictionary<string, string> map)
+            foreach (KeyValuePair<string, string> kv in map) AppendPair(kv, n++, b);
+        else
+            foreach (KeyValuePair<string, string> kv in pairs) AppendPair(kv, n++, b);
+    }
+
+    private static void AppendPair(KeyValuePair<string, string> kv, int index, StringBuilder b)
+    {
+        if (index > 0) b.Append("  ");
+        b.Append(kv.Key).Append(' ').Append(kv.Value);
     }
 
     private static void DescribeRest(KitSnapshot s, StringBuilder b)
     {
         if (ImpressionServer.DashboardAddress is string dashboard) b.Append("Dashboard: ").Append(dashboard).Append('\n');
-        foreach (KeyValuePair<string, object?> field in s.Fields)
+        for (int i = 0; i < s.Fields.Count; i++)
         {
+            KeyValuePair<string, object?> field = s.Fields[i];
             if (Array.IndexOf(AdCountFields, field.Key) >= 0 || field.Key == SdkConsentField) continue;
             if (field.Value is IEnumerable<KeyValuePair<string, string>> map)
             {
                 b.Append(field.Key).Append(':');
                 int before = b.Length;
-                foreach (KeyValuePair<string, string> kv in map) DescribeEntry(kv.Key, kv.Value, b);
+                if (map is IReadOnlyList<KeyValuePair<string, string>> entries)
+                    for (int e = 0; e < entries.Count; e++) DescribeEntry(entries[e].Key, entries[e].Value, b);
+                else
+                    foreach (KeyValuePair<string, string> kv in map) DescribeEntry(kv.Key, kv.Value, b);
                 if (b.Length == before) b.Append(" none");
                 b.Append('\n');
                 continue;
@@ -333,10 +354,10 @@ public sealed class KitInspector : Component
         {
             case null: b.Append("none"); break;
             case string text: b.Append(text); break;
-            case int i: b.Append(CultureInfo.InvariantCulture, $"{i}"); break;
-            case long l: b.Append(CultureInfo.InvariantCulture, $"{l}"); break;
-            case double d: b.Append(CultureInfo.InvariantCulture, $"{d:0.######}"); break;
-            case float f: b.Append(CultureInfo.InvariantCulture, $"{f:0.######}"); break;
+            case int i: b.AppendInvariant(i); break;
+            case long l: b.AppendInvariant(l); break;
+            case double d: b.AppendInvariant(d, "0.######"); break;
+            case float f: b.AppendInvariant(f, "0.######"); break;
             default: b.Append(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "-"); break;
         }
     }

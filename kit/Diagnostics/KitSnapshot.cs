@@ -7,7 +7,7 @@ namespace Vantrel.HyperCasual;
 /// <summary>
 /// The kit's state at one moment, the single source for the run report's "kit" object, the inspector and tests.
 /// Parts of the kit that keep more state (impressions, ad counts, cross-promotion) add it as named fields with
-/// <see cref="RegisterField"/>; those appear in <see cref="Fields"/> and in the JSON after the core fields.
+/// <see cref="RegisterField(string, Func{object?})"/>; those appear in <see cref="Fields"/> and in the JSON after the core fields.
 /// </summary>
 public sealed class KitSnapshot
 {
@@ -99,16 +99,53 @@ public sealed class KitSnapshot
             int i = _sources.FindIndex(s => s.Name == name);
             if (i >= 0) _sources[i] = (name, read);
             else _sources.Add((name, read));
+            _sourcesNow = [.. _sources];
         }
     }
 
-    internal static List<KeyValuePair<string, object?>> ReadFields()
+    /// <summary>Adds a whole-number field (see <see cref="RegisterField(string, Func{object?})"/>).</summary>
+    public static void RegisterField(string name, Func<int> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        RegisterField(name, Steady(read));
+    }
+
+    /// <summary>Adds a floating-point field (see <see cref="RegisterField(string, Func{object?})"/>).</summary>
+    public static void RegisterField(string name, Func<double> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        RegisterField(name, Steady(read));
+    }
+
+    // A number keeps its boxed value while it stands still, so a capture of a kit at rest (the open inspector's,
+    // twice a second) makes nothing new.
+    private static Func<object?> Steady<T>(Func<T> read) where T : struct, IEquatable<T>
+    {
+        object? last = null;
+        return () =>
+        {
+            T value = read();
+            if (last is T known && known.Equals(value)) return last;
+            return last = value;
+        };
+    }
+
+    // The readers as of the last registration, read without copying them.
+    private static (string Name, Func<object?> Read)[] _sourcesNow = [];
+
+    /// <summary>
+    /// Reads every field. When each value is the one <paramref name="previous"/> holds (the same text or number, the
+    /// same map), <paramref name="previous"/> itself is returned: a snapshot is never changed once taken, so the next
+    /// may share its parts.
+    /// </summary>
+    internal static IReadOnlyList<KeyValuePair<string, object?>> ReadFields(IReadOnlyList<KeyValuePair<string, object?>>? previous = null)
     {
         (string Name, Func<object?> Read)[] sources;
-        lock (Gate) sources = [.. _sources];
-        var fields = new List<KeyValuePair<string, object?>>(sources.Length);
-        foreach ((string name, Func<object?> read) in sources)
+        lock (Gate) sources = _sourcesNow;
+        List<KeyValuePair<string, object?>>? fields = previous != null && previous.Count == sources.Length ? null : new(sources.Length);
+        for (int i = 0; i < sources.Length; i++)
         {
+            (string name, Func<object?> read) = sources[i];
             object? value;
             try
             {
@@ -121,10 +158,20 @@ public sealed class KitSnapshot
             {
                 value = "error: " + e.Message;
             }
+            if (fields == null)
+            {
+                KeyValuePair<string, object?> before = previous![i];
+                if (before.Key == name && SameValue(before.Value, value)) continue;
+                fields = new(sources.Length);
+                for (int j = 0; j < i; j++) fields.Add(previous[j]);
+            }
             fields.Add(new(name, value));
         }
-        return fields;
+        return fields ?? previous!;
     }
+
+    private static bool SameValue(object? a, object? b) =>
+        ReferenceEquals(a, b) || (a is string or int or long or double or float or bool && a.Equals(b));
 
     /// <summary>Writes the snapshot as one JSON object.</summary>
     public void WriteJson(Utf8JsonWriter w)

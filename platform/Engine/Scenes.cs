@@ -21,6 +21,9 @@ public static class Scenes
     /// <summary>Raised after a scene has been built and its objects woken, with its build index.</summary>
     public static event Action<int>? SceneLoaded;
 
+    /// <summary>Scenes loaded so far in the process (a run's figures tell the frames that loaded one from the others).</summary>
+    public static int Loads { get; private set; }
+
     public static void Register(int buildIndex, string name, Action build)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -63,6 +66,7 @@ public static class Scenes
                 EngineLog.Exception(e, $"Building scene {buildIndex} \"{scene.Name}\" failed");
             }
         }
+        Loads++;
         SceneLoaded?.Invoke(buildIndex);
     }
 

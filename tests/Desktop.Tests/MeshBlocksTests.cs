@@ -33,10 +33,10 @@ public sealed class MeshBlocksTests
     private static ViewFrustum LookingAt(Vector3 eye, Vector3 target, float far = 400f) =>
         new(eye, Rotation.LookRotation(target - eye), 60f, 540f / 960f, 0.1f, far);
 
-    private static HashSet<(int, int, int)> Packed(Mesh mesh, MeshBlocks blocks, in ViewFrustum view, out bool changed)
+    private static HashSet<(int, int, int)> Packed(Mesh mesh, MeshBlocks blocks, in ViewFrustum view, out bool changed, bool dropClear = false)
     {
         var target = new ushort[mesh.Triangles.Length];
-        changed = blocks.Pack(mesh, target, view, Matrix4x4.Identity, out int count);
+        changed = blocks.Pack(mesh, target, view, Matrix4x4.Identity, out int count, dropClear);
         var set = new HashSet<(int, int, int)>();
         for (int i = 0; i < count; i += 3) set.Add((target[i], target[i + 1], target[i + 2]));
         return set;
@@ -128,6 +128,43 @@ public sealed class MeshBlocksTests
         blocks.VerticesChanged(0, 4);
         packed = Packed(mesh, blocks, view, out bool changed);
         Assert.True(changed);
+        Assert.Contains((triangles[0], triangles[1], triangles[2]), packed);
+    }
+
+    // Skid marks laid while nothing slipped are fully clear: where the drawing drops clear fragments their runs are
+    // not sent, a run with one mark showing is sent whole, and a run whose colours come back is sent again.
+    [Fact]
+    public void Runs_whose_vertices_are_all_clear_are_left_out_only_where_clear_fragments_are_dropped()
+    {
+        const int Quads = 4 * GpuMeshCache.BlockTriangles / 2;
+        var vertices = new Vector3[Quads * 4];
+        var colours = new Color[Quads * 4];
+        var triangles = new int[Quads * 6];
+        for (int q = 0; q < Quads; q++)
+        {
+            for (int k = 0; k < 4; k++) vertices[q * 4 + k] = new Vector3(k % 2 * 0.3f, 0.02f, q * 0.2f + k / 2 * 0.2f);
+            int[] quad = [0, 2, 1, 2, 3, 1];
+            for (int k = 0; k < 6; k++) triangles[q * 6 + k] = q * 4 + quad[k];
+        }
+        // The second run has one faint mark in it; the others are clear.
+        int faint = GpuMeshCache.BlockTriangles / 2 + 5;
+        colours[faint * 4 + 2] = new Color(0f, 0f, 0f, 0.01f);
+        var mesh = new Mesh("marks") { Vertices = vertices, Colors = colours, Triangles = triangles, Dynamic = true };
+        MeshBlocks blocks = MeshBlocks.InRuns(mesh, GpuMeshCache.BlockTriangles);
+        ViewFrustum view = LookingAt(new Vector3(0.15f, 5f, -5f), new Vector3(0.15f, 0f, 10f));
+
+        Assert.Equal(Quads * 2, Packed(mesh, blocks, view, out _).Count);
+        HashSet<(int, int, int)> packed = Packed(mesh, blocks, view, out bool changed, dropClear: true);
+        Assert.True(changed);
+        Assert.Equal(GpuMeshCache.BlockTriangles, packed.Count);
+        Assert.Contains((triangles[faint * 6], triangles[faint * 6 + 1], triangles[faint * 6 + 2]), packed);
+
+        // A mark in the first run shows again once its colour is rewritten.
+        colours[0] = new Color(0f, 0f, 0f, 0.5f);
+        blocks.VerticesChanged(0, 4);
+        packed = Packed(mesh, blocks, view, out changed, dropClear: true);
+        Assert.True(changed);
+        Assert.Equal(2 * GpuMeshCache.BlockTriangles, packed.Count);
         Assert.Contains((triangles[0], triangles[1], triangles[2]), packed);
     }
 

@@ -25,4 +25,23 @@ public sealed class RunReportTests
         }
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void The_bytes_beside_scene_loads_leave_out_the_next_levels_building_and_only_it()
+    {
+        // The demo's self-running level end moves on to level 2, whose building comes after the warm-up.
+        string dir = AppProcess.TempDirectory();
+        var r = AppProcess.Run(Timeout, ["--headless", "--level", "1", "--autoplay", "--demo-ads", "--report", "json", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.Error);
+        using JsonDocument doc = JsonDocument.Parse(r.Output.TrimEnd().Split('\n')[^1]);
+        JsonElement root = doc.RootElement;
+        Assert.Equal("Level 2", root.GetProperty("scene").GetString());
+        long load = root.GetProperty("sceneLoadBytes").GetInt64();
+        int measured = root.GetProperty("frames").GetInt32() - 120;
+        double all = root.GetProperty("allocatedBytesPerFrame").GetDouble(), beside = root.GetProperty("allocatedBytesPerFrameBesideSceneLoads").GetDouble();
+        Assert.True(load > 100_000, $"a level's building allocated only {load} B");
+        // The whole run's bytes are the load's plus the other frames' (to the rounding of the two figures).
+        Assert.InRange(all * measured - (beside * (measured - 1) + load), -0.1 * measured, 0.1 * measured);
+        Directory.Delete(dir, true);
+    }
 }

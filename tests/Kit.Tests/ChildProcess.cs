@@ -36,7 +36,7 @@ public static class ChildProcess
             for (int i = 0; ; i++)
             {
                 string id = run + "-" + i;
-                tracker.TrackImpression(Analytics.TrackerRun.Fields(id), i % 2 == 0 ? "MoPub" : "IronSource", 0.001);
+                tracker.TrackImpression(Core.Analytics.TrackerRun.Fields(id), i % 2 == 0 ? "MoPub" : "IronSource", 0.001);
                 Console.WriteLine("tracked " + id);
                 Console.Out.Flush();
                 host.Step();
@@ -55,7 +55,7 @@ public static class ChildProcess
             int count = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
             for (int i = 0; i < count; i++)
             {
-                tracker.TrackImpression(Analytics.TrackerRun.Fields(args[4] + "-" + i), "MoPub", 0.001);
+                tracker.TrackImpression(Core.Analytics.TrackerRun.Fields(args[4] + "-" + i), "MoPub", 0.001);
                 host.Step();
             }
             Console.WriteLine("queued " + tracker.impressionList.Count);

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Quorvin.Utility;
 
 namespace Quorvin.CrossPromo;
 
@@ -9,26 +9,13 @@ namespace Quorvin.CrossPromo;
 /// </summary>
 public static class QueueStates
 {
-    private static readonly AdUnit[] Units = [AdUnit.Interstitial, AdUnit.Rewarded, AdUnit.Banner, AdUnit.EmbeddedSquare];
+    internal static readonly AdUnit[] Units = [AdUnit.Interstitial, AdUnit.Rewarded, AdUnit.Banner, AdUnit.EmbeddedSquare];
+
+    /// <summary>The units' names as the states' keys begin with them, in the order of <see cref="Units"/>.</summary>
+    internal static readonly string[] UnitNames = [.. Units.Select(static u => u.ToString())];
 
     /// <summary>The queues in unit order, placements in name order; empty while the service holds none.</summary>
-    public static List<KeyValuePair<string, string>> Describe(CrossPromoService service)
-    {
-        ArgumentNullException.ThrowIfNull(service);
-        var states = new List<KeyValuePair<string, string>>();
-        var text = new StringBuilder(128);
-        foreach (AdUnit unit in Units)
-        {
-            if (service.GetAdUnitController(unit) is not AdUnitControllerBase controller) continue;
-            foreach (KeyValuePair<string, AdQueue> kv in controller.placementQueues.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
-            {
-                text.Clear();
-                Describe(kv.Value, text);
-                states.Add(new(unit + " " + kv.Key, text.ToString()));
-            }
-        }
-        return states;
-    }
+    public static List<KeyValuePair<string, string>> Describe(CrossPromoService service) => [.. new QueueStatesReader().Read(service)];
 
     // Only the files an entry names count: a square's entry has no page, so it is never "partly" there before its video.
     private static string State(AdData entry)
@@ -40,13 +27,13 @@ public static class QueueStates
     }
 
     /// <summary>"next 2/3: stackhop downloaded, tilebloom downloading, skyferry not requested".</summary>
-    private static void Describe(AdQueue queue, StringBuilder text)
+    internal static void Describe(AdQueue queue, StringBuilder text)
     {
         lock (queue.queueLock)
         {
             int count = queue.queue.Count;
             int next = count == 0 ? 0 : (queue.currentAdIndex % count) + 1;
-            text.Append("next ").Append(next.ToString(CultureInfo.InvariantCulture)).Append('/').Append(count.ToString(CultureInfo.InvariantCulture));
+            text.Append("next ").AppendInvariant(next).Append('/').AppendInvariant(count);
             for (int i = 0; i < count; i++)
             {
                 AdData entry = queue.queue[i];

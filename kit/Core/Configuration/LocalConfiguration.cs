@@ -11,9 +11,9 @@ namespace Vantrel.HyperCasual;
 public static class LocalConfiguration
 {
     public const string ResourcePath = "Android/AndroidConfiguration";
-    public const string AppIdKey = "appId";
+    internal const string AppIdKey = "appId";
 
-    // Where the running kit keeps its configuration, told once by the kit's class as it loads (so it outlives
+    // Where the running kit keeps its configuration, told once as the kit's assembly loads (so it outlives
     // resets). Lookups go through the kit: one after its object was destroyed yields "", as the kit's own do.
     private static Func<Dictionary<string, object>?>? _running;
 
@@ -25,7 +25,7 @@ public static class LocalConfiguration
     internal static void FindRunningWith(Func<Dictionary<string, object>?> running) => _running = running;
 
     /// <summary>The running kit's local value under <paramref name="key"/> in its text form; "" when there is none.</summary>
-    public static string Get(string key)
+    internal static string Get(string key)
     {
         Dictionary<string, object>? config = _running?.Invoke();
         if (config == null || key == null || !config.TryGetValue(key, out object? value)) return string.Empty;

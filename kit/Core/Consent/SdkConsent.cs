@@ -17,10 +17,17 @@ public static class SdkConsent
 
     private static readonly object Gate = new();
     private static readonly List<KeyValuePair<string, string>> _told = [];
+    // A copy of _told made as it changes, so reading it (the kit's state, twice a second with the inspector open)
+    // copies nothing.
+    private static IReadOnlyList<KeyValuePair<string, string>> _toldNow = [];
 
     static SdkConsent() => EngineRuntime.RegisterReset(static () =>
     {
-        lock (Gate) _told.Clear();
+        lock (Gate)
+        {
+            _told.Clear();
+            _toldNow = [];
+        }
     });
 
     /// <summary>Records that <paramref name="sdk"/> was told <paramref name="granted"/>.</summary>
@@ -30,8 +37,10 @@ public static class SdkConsent
         lock (Gate)
         {
             int i = _told.FindIndex(kv => kv.Key == sdk);
+            if (i >= 0 && _told[i].Value == value) return;
             if (i >= 0) _told[i] = new(sdk, value);
             else _told.Add(new(sdk, value));
+            _toldNow = Array.AsReadOnly(_told.ToArray());
         }
     }
 
@@ -49,6 +58,6 @@ public static class SdkConsent
     /// <summary>"granted" or "denied" by SDK, in the order the SDKs were first told.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> Told
     {
-        get { lock (Gate) return [.. _told]; }
+        get { lock (Gate) return _toldNow; }
     }
 }

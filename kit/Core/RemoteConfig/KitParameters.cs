@@ -1,7 +1,7 @@
 namespace Vantrel.HyperCasual;
 
 /// <summary>The kit's parameters as its parts read them: the remote value when it is not "", otherwise the local one.</summary>
-public static class KitParameters
+internal static class KitParameters
 {
     /// <summary>The remote value when it is not ""; otherwise the local one ("" when absent).</summary>
     public static string Get(string key)

@@ -91,10 +91,16 @@ public sealed class AdQueueDownloadTests
         string other = Entry("EmbeddedSquare", "bravo", host: null).Replace("creatives/bravo.mp4", "creatives/alpha.mp4", StringComparison.Ordinal);
         using var world = new CrossPromoWorld(Document(shared, other), beforeStart: static w => w.ServeFiles("/creatives/alpha.mp4"));
 
-        // Square entries name no page: before their video is in, nothing of them is there.
-        Assert.Equal("next 1/2: alpha not downloaded, bravo not downloaded", QueueStates.Describe(world.Service).Single(static kv => kv.Key == "EmbeddedSquare default").Value);
+        // Square entries name no page: before their video is in, nothing of them is there. A reader asked again
+        // hands out the same list while nothing changed, and the new states once the downloads are in.
+        var reader = new QueueStatesReader();
+        IReadOnlyList<KeyValuePair<string, string>> before = reader.Read(world.Service);
+        Assert.Equal("next 1/2: alpha not downloaded, bravo not downloaded", before.Single(static kv => kv.Key == "EmbeddedSquare default").Value);
+        Assert.Same(before, reader.Read(world.Service));
         world.Pump(() => world.Service.IsAdAvailable(AdUnit.EmbeddedSquare));
-        Assert.Equal("next 1/2: alpha downloaded, bravo downloaded", QueueStates.Describe(world.Service).Single(static kv => kv.Key == "EmbeddedSquare default").Value);
+        Assert.Equal("next 1/2: alpha downloaded, bravo downloaded", reader.Read(world.Service).Single(static kv => kv.Key == "EmbeddedSquare default").Value);
+        Assert.Equal(QueueStates.Describe(world.Service), reader.Read(world.Service));
+        Assert.Equal("next 1/2: alpha not downloaded, bravo not downloaded", before.Single(static kv => kv.Key == "EmbeddedSquare default").Value);
         var square = Assert.IsType<EmbeddedSquare>(world.Service.GetAd(AdUnit.EmbeddedSquare));
         square.Impress(); // automatic impressions: does nothing
         Assert.Equal(1, world.Server.Hits("/creatives/alpha.mp4"));

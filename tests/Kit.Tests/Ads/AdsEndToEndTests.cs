@@ -3,7 +3,7 @@ using Backend.Storage;
 using Device.Firebase;
 using Device.Profile;
 using Engine;
-using Kit.Tests.Analytics;
+using Kit.Tests.Core.Analytics;
 using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;

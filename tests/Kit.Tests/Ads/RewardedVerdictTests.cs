@@ -1,8 +1,8 @@
 using Device.Ads;
 using Engine;
-using Kit.Tests.Consent;
+using Kit.Tests.Core.Consent;
 using Kit.Tests.Core;
-using Kit.Tests.Mechanisms;
+using Kit.Tests.Ads.Mechanisms;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 

@@ -4,7 +4,7 @@ using Device.IronSource;
 using Device.Profile;
 using Engine;
 using Kit.Tests.Ads;
-using Kit.Tests.Analytics;
+using Kit.Tests.Core.Analytics;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 

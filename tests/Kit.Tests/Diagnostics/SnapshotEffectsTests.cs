@@ -1,7 +1,7 @@
 using Device.HuaweiAds;
 using Device.IronSource;
 using Device.MoPub;
-using Kit.Tests.Consent;
+using Kit.Tests.Core.Consent;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
@@ -43,4 +43,28 @@ public sealed class SnapshotEffectsTests
         Assert.True(world.StepUntil(() => world.State.RewardedReady, 5f));
         Assert.Contains("Ready: interstitial yes  rewarded yes", KitInspector.Describe(world.State), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_snapshot_is_taken_again_only_when_something_changed_and_an_earlier_one_keeps_what_it_said()
+    {
+        using var world = new Core.KitWorld(ConsentStatus.Granted);
+        Assert.True(world.StepUntil(() => world.AdsStartedAt != null, 5f));
+        world.Host.StepSeconds(1f);
+        KitSnapshot first = KTSDK.GetSnapshot();
+        Assert.Same(first, KTSDK.GetSnapshot());
+        string told = Told(first);
+
+        // A consent changed: the consent map and what the SDKs were told both show it; the earlier snapshot does not.
+        KTSDK.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Denied);
+        KitSnapshot second = KTSDK.GetSnapshot();
+        Assert.NotSame(first, second);
+        Assert.Equal("Denied", second.Consent["Analytics"]);
+        Assert.Contains("analytics denied", Told(second), StringComparison.Ordinal);
+        Assert.Equal("Granted", first.Consent["Analytics"]);
+        Assert.Equal(told, Told(first));
+        Assert.Same(second, KTSDK.GetSnapshot());
+    }
+
+    private static string Told(KitSnapshot s) =>
+        string.Join(", ", ((IEnumerable<KeyValuePair<string, string>>)s.Fields.Single(static f => f.Key == "sdkConsent").Value!).Select(static kv => kv.Key + " " + kv.Value));
 }

@@ -5,7 +5,7 @@ using Device.Firebase;
 using Device.Misbehaviour;
 using Device.Profile;
 using Engine;
-using Kit.Tests.Analytics;
+using Kit.Tests.Core.Analytics;
 using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 /// <summary>The impression journal on a disk that fills up: the file-size limit of the shell stands in for a full disk.</summary>
 [Collection("Engine")]

@@ -4,7 +4,7 @@ using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>A remote banner refresh time out of range keeps the one in force, as one that does not parse does.</summary>
 [Collection("Engine")]

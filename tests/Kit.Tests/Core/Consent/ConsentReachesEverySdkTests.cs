@@ -6,11 +6,10 @@ using Device.IronSource;
 using Device.MoPub;
 using Device.Profile;
 using Engine;
-using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Consent;
+namespace Kit.Tests.Core.Consent;
 
 /// <summary>
 /// A consent changed after ads have started reaches every SDK that heard the earlier one, in the same frame,

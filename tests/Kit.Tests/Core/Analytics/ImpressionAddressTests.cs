@@ -1,9 +1,8 @@
 using Backend.Hosting;
 using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 /// <summary>
 /// An impression server address that cannot be used, or the host's "send nowhere", keeps the records queued and

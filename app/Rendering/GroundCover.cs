@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// How many rows at the top of a perspective view the sky can show in. The sky is drawn last, behind everything, and
-/// a software GL pays a depth test for every pixel it spans; below the horizon the top faces of the ground and the
-/// road cover whole rows, and the sky need not span those. The rays of one row form a fan; the part of the fan that
-/// meets a flat convex face within reach is one interval of it (every bound is linear along the fan), and a row is
-/// covered when the faces' intervals together span it from end to end.
+/// How many rows at the top of a perspective view the top faces of the ground and the road leave open: below them
+/// every pixel looks onto one of the faces within a given reach. The sky, drawn last behind everything (a software GL
+/// pays a depth test for every pixel it spans), need only span the rows the faces leave open within the depth it is
+/// drawn at; and below the rows they leave open within the fog's start, nothing that shows can lie in the fog. The
+/// rays of one row form a fan; the part of the fan that meets a flat convex face within reach is one interval of it
+/// (every bound is linear along the fan), and a row is covered when the faces' intervals together span it.
 /// </summary>
-internal static class SkyBand
+internal static class GroundCover
 {
     /// <summary>Rows added below the last uncovered one, for the GL's rounding at the faces' edges.</summary>
     public const int MarginRows = 2;
@@ -25,11 +26,11 @@ internal static class SkyBand
 
     /// <summary>
     /// The number of rows from the top of a <paramref name="width"/> x <paramref name="height"/> view (eye at
-    /// <paramref name="eye"/>, looking along <paramref name="forward"/>, vertical field of view in degrees) that may
-    /// show the sky: below them every pixel looks onto one of <paramref name="faces"/> at a view depth between
+    /// <paramref name="eye"/>, looking along <paramref name="forward"/>, vertical field of view in degrees) left
+    /// open: below them every pixel looks onto one of <paramref name="faces"/> at a view depth between
     /// <paramref name="near"/> and <paramref name="reach"/>. The whole height when nothing covers the bottom row.
     /// </summary>
-    public static int Rows(Vector3 eye, Vector3 forward, Vector3 up, float fieldOfView, float near, float reach, int width, int height, ReadOnlySpan<Face> faces)
+    public static int OpenRows(Vector3 eye, Vector3 forward, Vector3 up, float fieldOfView, float near, float reach, int width, int height, ReadOnlySpan<Face> faces)
     {
         if (faces.IsEmpty || width <= 0 || height <= 0) return Math.Max(height, 0);
         if (faces.Length > MaxFaces) faces = faces[..MaxFaces];

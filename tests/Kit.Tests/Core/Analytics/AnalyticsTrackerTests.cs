@@ -1,10 +1,9 @@
 using Device.Firebase;
 using Device.Profile;
 using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 [Collection("Engine")]
 public sealed class AnalyticsTrackerTests : IDisposable

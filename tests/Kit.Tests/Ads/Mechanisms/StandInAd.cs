@@ -1,6 +1,6 @@
 using Quorvin.CrossPromo;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>A cross-promotion ad the test drives: it records its calls and raises its events on demand.</summary>
 internal sealed class StandInAd(AdUnit unit, int number) : IAd

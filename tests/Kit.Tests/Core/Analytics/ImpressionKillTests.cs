@@ -4,7 +4,7 @@ using Backend.Hosting;
 using Backend.Storage;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 [Collection("Engine")]
 public sealed class ImpressionKillTests : IDisposable

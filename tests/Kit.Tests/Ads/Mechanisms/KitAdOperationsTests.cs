@@ -5,7 +5,7 @@ using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 [Collection("Engine")]
 public sealed class KitAdOperationsTests

@@ -1,7 +1,7 @@
 using Quorvin.CrossPromo;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>Puts stand-in cross-promotion ads in the service's place, each request a new ad while available.</summary>
 internal sealed class CrossPromoStandIn

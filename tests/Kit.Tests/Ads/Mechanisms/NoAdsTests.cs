@@ -1,11 +1,11 @@
 using Device.Ads;
 using Engine;
-using Kit.Tests.Consent;
+using Kit.Tests.Core.Consent;
 using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>After "no ads" the banner is gone at once and stays gone; rewarded videos still show.</summary>
 [Collection("Engine")]

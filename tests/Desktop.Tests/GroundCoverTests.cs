@@ -5,11 +5,13 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The sky is drawn only over the rows <see cref="SkyBand.Rows"/> gives: below them every pixel must look onto a
-/// face, within reach, or the clear colour would show where the sky belongs. Checked pixel by pixel against rays
-/// made the way the window projects (the Z mirror, GL's look-at and perspective), not the band's own arithmetic.
+/// The sky is drawn only over the rows <see cref="GroundCover.OpenRows"/> gives, and the ground and road without fog
+/// below the rows it gives for the fog's start: below them every pixel must look onto a face within reach, or the
+/// clear colour would show where the sky belongs, or a pixel in the fog would be drawn clear of it. Checked pixel by
+/// pixel against rays made the way the window projects (the Z mirror, GL's look-at and perspective), not the
+/// band's own arithmetic.
 /// </summary>
-public sealed class SkyBandTests
+public sealed class GroundCoverTests
 {
     private const int Width = 54, Height = 96;
     private const float Fov = 60f, Near = 0.3f;
@@ -17,14 +19,14 @@ public sealed class SkyBandTests
     // The game's camera: 9 up and 11 behind the truck, pitched down 25 degrees.
     private static readonly Quaternion GameCamera = Rotation.Euler(25f, 0f, 0f);
 
-    private static SkyBand.Face Ground(float halfWidth, float from, float to, float height = 0f, float yawDegrees = 0f)
+    private static GroundCover.Face Ground(float halfWidth, float from, float to, float height = 0f, float yawDegrees = 0f)
     {
         Quaternion yaw = Rotation.Euler(0f, yawDegrees, 0f);
         Vector3 Corner(float x, float z) => Vector3.Transform(new Vector3(x, 0f, z), yaw) + new Vector3(0f, height, 0f);
-        return new SkyBand.Face(Corner(-halfWidth, from), Corner(halfWidth, from), Corner(halfWidth, to), Corner(-halfWidth, to));
+        return new GroundCover.Face(Corner(-halfWidth, from), Corner(halfWidth, from), Corner(halfWidth, to), Corner(-halfWidth, to));
     }
 
-    private readonly record struct View(Vector3 Eye, float Pitch, float Reach, SkyBand.Face[] Faces, int Fewest, int Most);
+    private readonly record struct View(Vector3 Eye, float Pitch, float Reach, GroundCover.Face[] Faces, int Fewest, int Most);
 
     // Eye, pitch (degrees down), reach, faces, and the fewest and most rows of sky expected.
     private static readonly Dictionary<string, View> Cases = new()
@@ -45,17 +47,17 @@ public sealed class SkyBandTests
 
     public static TheoryData<string> Views => new(Cases.Keys);
 
-    private static SkyBand.Face Face(float x0, float x1, float z0, float z1) =>
+    private static GroundCover.Face Face(float x0, float x1, float z0, float z1) =>
         new(new Vector3(x0, 0f, z0), new Vector3(x1, 0f, z0), new Vector3(x1, 0f, z1), new Vector3(x0, 0f, z1));
 
     [Theory]
     [MemberData(nameof(Views))]
     public void Below_the_band_every_pixel_looks_onto_a_face_and_the_band_is_no_deeper_than_it_must_be(string name)
     {
-        (Vector3 eye, float pitch, float reach, SkyBand.Face[] faces, int fewest, int most) = Cases[name];
+        (Vector3 eye, float pitch, float reach, GroundCover.Face[] faces, int fewest, int most) = Cases[name];
         Quaternion rotation = Rotation.Euler(pitch, 0f, 0f);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation), up = Vector3.Transform(Vector3.UnitY, rotation);
-        int rows = SkyBand.Rows(eye, forward, up, Fov, Near, reach, Width, Height, faces);
+        int rows = GroundCover.OpenRows(eye, forward, up, Fov, Near, reach, Width, Height, faces);
 
         Assert.InRange(rows, fewest, most);
         for (int y = rows; y < Height; y++)
@@ -65,19 +67,19 @@ public sealed class SkyBandTests
         int needed = 0;
         for (int y = Height - 1; y >= 0 && needed == 0; y--)
             if (Enumerable.Range(0, Width).Any(x => !Covered(eye, rotation, reach, faces, x, y))) needed = y + 1;
-        Assert.InRange(rows - needed, 0, SkyBand.MarginRows + 3);
+        Assert.InRange(rows - needed, 0, GroundCover.MarginRows + 3);
     }
 
     [Fact]
     public void The_game_camera_over_the_ground_leaves_the_sky_a_sliver_of_the_screen()
     {
-        int rows = SkyBand.Rows(new Vector3(0f, 9f, -11f), Vector3.Transform(Vector3.UnitZ, GameCamera), Vector3.Transform(Vector3.UnitY, GameCamera),
+        int rows = GroundCover.OpenRows(new Vector3(0f, 9f, -11f), Vector3.Transform(Vector3.UnitZ, GameCamera), Vector3.Transform(Vector3.UnitY, GameCamera),
             Fov, Near, 353f, 540, 960, [Ground(80f, -130f, 700f)]);
         Assert.InRange(rows, 100, 200);
     }
 
     /// <summary>Whether the pixel's centre ray, built as the window's projection builds it, meets a face within reach.</summary>
-    private static bool Covered(Vector3 eye, Quaternion rotation, float reach, SkyBand.Face[] faces, int x, int y)
+    private static bool Covered(Vector3 eye, Quaternion rotation, float reach, GroundCover.Face[] faces, int x, int y)
     {
         static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation), up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -87,7 +89,7 @@ public sealed class SkyBandTests
         float nx = (x + 0.5f) / Width * 2f - 1f, ny = 1f - (y + 0.5f) / Height * 2f;
         Vector4 far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), unproject);
         Vector3 direction = Vector3.Normalize(Flip(new Vector3(far.X, far.Y, far.Z) / far.W) - eye);
-        foreach (SkyBand.Face f in faces)
+        foreach (GroundCover.Face f in faces)
         {
             if (direction.Y >= 0f || eye.Y <= f.Height) continue;
             float t = (f.Height - eye.Y) / direction.Y;
@@ -99,7 +101,7 @@ public sealed class SkyBandTests
         return false;
     }
 
-    private static bool InQuad(Vector3 p, SkyBand.Face f)
+    private static bool InQuad(Vector3 p, GroundCover.Face f)
     {
         Vector3[] c = [f.A, f.B, f.C, f.D];
         int sign = 0;

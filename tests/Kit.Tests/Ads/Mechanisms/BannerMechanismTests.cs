@@ -2,7 +2,7 @@ using Engine;
 using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 [Collection("Engine")]
 public sealed class BannerMechanismTests

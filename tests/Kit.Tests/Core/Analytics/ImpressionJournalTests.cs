@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
 using Backend.Hosting;
 using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 [Collection("Engine")]
 public sealed class ImpressionJournalTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>Records the kit's static ad events in order, each with whether it came inside a call the test made.</summary>
 internal sealed class KitEventRecorder

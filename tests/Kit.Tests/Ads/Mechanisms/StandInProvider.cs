@@ -1,6 +1,6 @@
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>A provider whose readiness the test sets and whose shows it records; events are raised by the test.</summary>
 internal sealed class StandInProvider : IAdsProvider

@@ -5,10 +5,9 @@ using Backend.Hosting;
 using Backend.Storage;
 using Device.Firebase;
 using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 [Collection("Engine")]
 public sealed class AdImpressionTrackerTests : IDisposable

@@ -1,6 +1,6 @@
 using Quorvin.Privacy;
 
-namespace Kit.Tests.Consent;
+namespace Kit.Tests.Core.Consent;
 
 /// <summary>A consent management view whose user changes one kind to one status and leaves the rest as they were.</summary>
 internal sealed class ManagementTestView : IConsentView

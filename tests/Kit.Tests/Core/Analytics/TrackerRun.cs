@@ -4,10 +4,9 @@ using Backend.Hosting;
 using Device.Firebase;
 using Device.Profile;
 using Engine;
-using Kit.Tests.Core;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Analytics;
+namespace Kit.Tests.Core.Analytics;
 
 /// <summary>
 /// One run of the app for the impression tests: a fresh engine on the given data directory with an initialised

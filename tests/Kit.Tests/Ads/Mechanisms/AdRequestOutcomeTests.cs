@@ -6,7 +6,7 @@ using Kit.Tests.Core;
 using Quorvin.Privacy;
 using Vantrel.HyperCasual;
 
-namespace Kit.Tests.Mechanisms;
+namespace Kit.Tests.Ads.Mechanisms;
 
 /// <summary>
 /// Every ad the host asks the kit for ends in exactly one outcome, raised after the call returns, whatever stage
