@@ -17,6 +17,7 @@ internal static class LitShader
         Textured = 4,
         Fog = 8,
         AlphaTest = 16,
+        VertexFog = 32,
     }
 
     /// <summary>The variant's source: <paramref name="body"/> after the version line and the features' defines.</summary>
@@ -28,6 +29,7 @@ internal static class LitShader
         if (features.HasFlag(Features.Textured)) defines.Append("#define TEXTURED\n");
         if (features.HasFlag(Features.Fog)) defines.Append("#define FOG\n");
         if (features.HasFlag(Features.AlphaTest)) defines.Append("#define ALPHA_TEST\n");
+        if (features.HasFlag(Features.VertexFog)) defines.Append("#define VERTEX_FOG\n");
         return defines.Append(body).ToString();
     }
 
@@ -54,6 +56,9 @@ internal static class LitShader
         #ifdef FOG
         out vec3 fragView;
         #endif
+        #ifdef VERTEX_FOG
+        out float fragFog;
+        #endif
         void main()
         {
         #ifdef TEXTURED
@@ -77,6 +82,10 @@ internal static class LitShader
         #ifdef FOG
             fragView = viewPosition - vec3(matModel * vec4(vertexPosition, 1.0));
         #endif
+        #ifdef VERTEX_FOG
+            // Linear in the distance, clamped per pixel: over a small triangle the distance is as good as linear.
+            fragFog = (length(viewPosition - vec3(matModel * vec4(vertexPosition, 1.0))) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -90,6 +99,9 @@ internal static class LitShader
         #endif
         #ifdef FOG
         in vec3 fragView;
+        #endif
+        #ifdef VERTEX_FOG
+        in float fragFog;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -113,6 +125,9 @@ internal static class LitShader
         #ifdef FOG
             float f = clamp((length(fragView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c.rgb = mix(c.rgb, fogColor, f);
+        #endif
+        #ifdef VERTEX_FOG
+            c.rgb = mix(c.rgb, fogColor, clamp(fragFog, 0.0, 1.0));
         #endif
             finalColor = c;
         }

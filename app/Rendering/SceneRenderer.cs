@@ -38,6 +38,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Renderer> _candidates = new(512);
     private int _candidatesVersion = -1;
 
+    /// <summary>
+    /// Meshes whose triangles' edges are no longer than this (in world units) take the fog per vertex: over so small a
+    /// triangle the distance, and so the fog, is as good as linear, and each pixel is spared its distance.
+    /// </summary>
+    private const float VertexFogEdge = 5f;
+
     /// <summary>Opaque meshes larger than this (in world units, bounding radius) are drawn after everything else opaque.</summary>
     private const float LateRadius = 60f;
     private ViewFrustum _frustum;
@@ -398,7 +404,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(Raylib_cs.Mesh gpu, FrameBatches.Kind kind)
     {
         var style = new MaterialStyle(kind.Lit, true, false, MaterialBlend.Opaque, 0.5f, 1f);
-        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, kind.Closed, kind.Fogged);
+        DrawGpu(gpu, BatchMaterial, style, vertexColours: true, Matrix4x4.Identity, kind.Closed, kind.Fogged ? LitShader.Features.Fog : LitShader.Features.None);
     }
 
     /// <summary>
@@ -428,7 +434,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (indices == 0) { Culled++; return; }
             gpu.TriangleCount = indices / 3;
         }
-        DrawGpu(gpu, m, style, vertexColours, toWorld, closed, fogged ?? Fogged(mesh, toWorld));
+        var fog = LitShader.Features.None;
+        if (fogged ?? Fogged(mesh, toWorld))
+        {
+            _frustum.Touches(Vector3.Zero, 1f, toWorld, out float scale);
+            fog = BoundsOf(mesh).LongestEdge * scale <= VertexFogEdge ? LitShader.Features.VertexFog : LitShader.Features.Fog;
+        }
+        DrawGpu(gpu, m, style, vertexColours, toWorld, closed, fog);
     }
 
     // Opaque drawing ignores alpha (a dissolving material excepted); blended drawing drops the fully clear.
@@ -439,7 +451,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether drawing with the style discards every fragment of alpha 0.</summary>
     private static bool DiscardsClear(MaterialStyle style) => AlphaTested(style) && AlphaThreshold(style) > 0f;
 
-    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, bool fogged)
+    private void DrawGpu(Raylib_cs.Mesh gpu, Engine.Rendering.Material m, MaterialStyle style, bool vertexColours, Matrix4x4 toWorld, bool closed, LitShader.Features fog)
     {
         // Only opaque solids lose their far sides: see-through ones show them through the near ones.
         SetCulling(closed && style.Blend == MaterialBlend.Opaque);
@@ -450,7 +462,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (style.Lit) features |= LitShader.Features.Lit;
         if (vertexColours) features |= LitShader.Features.VertexColour;
         if (tex != null) features |= LitShader.Features.Textured;
-        if (fogged) features |= LitShader.Features.Fog;
+        features |= fog;
         if (AlphaTested(style)) features |= LitShader.Features.AlphaTest;
         ShaderVariants.Variant shader = _shaders.Get(features);
         _material.Shader = shader.Shader;

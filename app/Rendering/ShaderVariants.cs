@@ -9,7 +9,7 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShaderVariants : IDisposable
 {
-    private readonly Variant?[] _variants = new Variant?[32];
+    private readonly Variant?[] _variants = new Variant?[64];
     private int _frame;
     private Vector3 _sun, _sunColour, _ambient, _view, _fog;
     private Vector2 _fogRange;
