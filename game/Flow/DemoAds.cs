@@ -25,7 +25,11 @@ public sealed class DemoAds : BaseObject
     private bool _displayed;
     private bool _ended;
 
-    static DemoAds() => EngineRuntime.RegisterReset(static () => _instance = null);
+    static DemoAds() => EngineRuntime.RegisterReset(static () =>
+    {
+        _instance = null;
+        _lastGiven = 0;
+    });
 
     /// <summary>The run's demo, created on first use when demo ads are on.</summary>
     public static DemoAds? Instance
@@ -85,11 +89,21 @@ public sealed class DemoAds : BaseObject
         }
     }
 
+    private const long FrameFloorMs = 2;
+    private static long _lastGiven;
+
     /// <summary>
     /// Called once a frame while waiting on something outside the frame loop: a headless run's frames are unpaced and
     /// its frames are counted, so without this a wait of wall-clock seconds would spend tens of thousands of them.
+    /// Frames that already take their time (a paced window) are not slowed.
     /// </summary>
-    public static void GiveWallClockTime() => Thread.Sleep(2);
+    public static void GiveWallClockTime()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long sinceMs = (long)System.Diagnostics.Stopwatch.GetElapsedTime(_lastGiven, now).TotalMilliseconds;
+        if (sinceMs < FrameFloorMs) Thread.Sleep((int)(FrameFloorMs - sinceMs));
+        _lastGiven = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
     private void OnDisplayed() => _displayed = true;
 
