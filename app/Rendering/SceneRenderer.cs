@@ -415,7 +415,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!RenderSettings.Fog) return false;
         MeshShape shape = BoundsOf(mesh);
-        _frustum.Touches(shape.Center, shape.Radius, toWorld, out float radius);
+        float radius = shape.Radius * ViewFrustum.ScaleOf(toWorld);
         return Vector3.Distance(Vector3.Transform(shape.Center, toWorld), _frustum.Eye) + radius > RenderSettings.FogStart;
     }
 
@@ -437,8 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = LitShader.Features.None;
         if (fogged ?? Fogged(mesh, toWorld))
         {
-            _frustum.Touches(Vector3.Zero, 1f, toWorld, out float scale);
-            fog = BoundsOf(mesh).LongestEdge * scale <= VertexFogEdge ? LitShader.Features.VertexFog : LitShader.Features.Fog;
+            fog = BoundsOf(mesh).LongestEdge * ViewFrustum.ScaleOf(toWorld) <= VertexFogEdge ? LitShader.Features.VertexFog : LitShader.Features.Fog;
         }
         DrawGpu(gpu, m, style, vertexColours, toWorld, closed, fog);
     }

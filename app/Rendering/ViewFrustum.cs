@@ -48,10 +48,15 @@ internal readonly struct ViewFrustum
     /// </summary>
     public bool Touches(Vector3 center, float radius, in Matrix4x4 toWorld, out float worldRadius)
     {
+        worldRadius = radius * ScaleOf(toWorld);
+        return Touches(Vector3.Transform(center, toWorld), worldRadius);
+    }
+
+    /// <summary>The largest factor by which <paramref name="toWorld"/> stretches a length (its longest axis).</summary>
+    public static float ScaleOf(in Matrix4x4 toWorld)
+    {
         Matrix4x4 m = toWorld;
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        worldRadius = radius * scale;
-        return Touches(Vector3.Transform(center, m), worldRadius);
+        return MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
     }
 
     public bool Touches(Vector3 center, float radius)

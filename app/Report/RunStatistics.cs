@@ -90,17 +90,12 @@ internal sealed class RunStatistics
         _triangles.Add(triangles);
     }
 
-    private static double Median(List<double> values, int skip)
-    {
-        double[] v = [.. values.Skip(Math.Min(skip, values.Count / 2))];
-        if (v.Length == 0) return 0;
-        Array.Sort(v);
-        return v[v.Length / 2];
-    }
+    private static double Median(List<double> values, int skip) => Median(values, Math.Min(skip, values.Count / 2), values.Count);
 
     private static double Median(List<double> values, int from, int to)
     {
         double[] v = [.. values.Skip(from).Take(to - from)];
+        if (v.Length == 0) return 0;
         Array.Sort(v);
         return v[v.Length / 2];
     }
